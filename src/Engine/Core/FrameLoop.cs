@@ -1,0 +1,105 @@
+using Engine.Diagnostics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Runs frames in a fixed order: input, pre-update, fixed steps, update (starts, updates, waits), late update,
+/// layout, render, end of frame (destroyed objects removed). Main thread only.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly World _world;
+    private readonly List<Action<World>> _layoutPasses = [];
+    private bool _quitRequested;
+
+    internal FrameLoop(World world) => _world = world;
+
+    /// <summary>Draws frames; none (headless) by default.</summary>
+    public IFrameBackend? Backend { get; set; }
+
+    /// <summary>The stage running now, or null between frames.</summary>
+    public FrameStage? CurrentStage { get; private set; }
+
+    /// <summary>Maximum fixed steps a single frame may run, so a long frame cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public bool QuitRequested => _quitRequested || (Backend?.CloseRequested ?? false);
+
+    /// <summary>Adds a pass run at the layout stage every frame (UI layout and mesh rebuilds).</summary>
+    public void AddLayoutPass(Action<World> pass) => _layoutPasses.Add(pass);
+
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var scheduler = _world.Scheduler;
+        var scene = _world.Scene;
+        _world.Time.BeginFrame();
+
+        Run(FrameStage.Input, () => Backend?.PollInput(_world));
+        _world.Input.Dispatch(_world);
+        Log.DispatchPending();
+
+        Run(FrameStage.PreUpdate, null);
+
+        var time = _world.Time;
+        var steps = 0;
+        var fixedStep = time.FixedDeltaTime;
+        while (fixedStep > 0 && time.FixedAccumulator >= fixedStep && steps < MaxFixedStepsPerFrame)
+        {
+            time.FixedAccumulator -= fixedStep;
+            steps++;
+            CurrentStage = FrameStage.FixedUpdate;
+            scene.RunFixedUpdate();
+            scheduler.RunStage(FrameStage.FixedUpdate);
+        }
+        if (steps == MaxFixedStepsPerFrame) time.FixedAccumulator = Math.Min(time.FixedAccumulator, fixedStep);
+
+        CurrentStage = FrameStage.Update;
+        scheduler.DrainPosted();
+        scene.RunStarts();
+        scene.RunUpdate();
+        scheduler.RunStage(FrameStage.Update);
+        scheduler.PollWaits();
+
+        Run(FrameStage.LateUpdate, scene.RunLateUpdate);
+        Run(FrameStage.Layout, () =>
+        {
+            foreach (var pass in _layoutPasses) pass(_world);
+        });
+        Run(FrameStage.Render, () => Backend?.Render(_world));
+        Run(FrameStage.EndOfFrame, null);
+        scene.ProcessDestroyed();
+        Log.DispatchPending();
+        CurrentStage = null;
+    }
+
+    /// <summary>Runs frames until <paramref name="frames"/> have run or quit is requested, paced to the target frame rate.</summary>
+    public void Run(int? frames = null, CancellationToken cancellation = default)
+    {
+        var clock = _world.Time.Clock;
+        var count = 0;
+        while (!QuitRequested && !cancellation.IsCancellationRequested && (frames is null || count < frames))
+        {
+            var start = clock.Now;
+            Step();
+            count++;
+            var rate = _world.App.TargetFrameRate;
+            if (rate > 0)
+            {
+                var remaining = 1.0 / rate - (clock.Now - start);
+                if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            }
+        }
+        if (QuitRequested) _world.App.RaiseQuitting(_world);
+    }
+
+    private void Run(FrameStage stage, Action? work)
+    {
+        CurrentStage = stage;
+        try { work?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        _world.Scheduler.RunStage(stage);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine.Core;
+
+/// <summary>A clock that moves only when told to; lets tests step frames with exact time.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Now += seconds;
+    }
+}

@@ -1,0 +1,65 @@
+using Engine.Input;
+using Engine.Platform;
+using Engine.Tasks;
+
+namespace Engine.Core;
+
+/// <summary>
+/// One running engine: scene, frame loop, time, scheduler and platform services. The most recently created
+/// world is <see cref="Current"/>; the static facades (<see cref="Time"/>, <see cref="Application"/>, ...) read it.
+/// The thread that creates the world is its main thread and gets the world's synchronization context.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static World? s_current;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private readonly SynchronizationContext? _previousContext;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new GameTime(options.Clock ?? new SystemClock());
+        Scheduler = new FrameScheduler();
+        Scene = new Scene.Scene();
+        Input = new InputState();
+        App = new ApplicationServices(options);
+        Preferences = new Preferences(Path.Combine(App.PersistentDataPath, options.PreferencesFileName));
+        Loop = new FrameLoop(this);
+        SynchronizationContext = new MainThreadSynchronizationContext(Scheduler, _mainThreadId);
+        _previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        Diagnostics.Log.BindMainThread();
+        s_current = this;
+    }
+
+    /// <summary>The world the static facades use.</summary>
+    public static World Current => s_current ?? throw new InvalidOperationException("no engine world is running");
+
+    public static bool HasCurrent => s_current is not null;
+
+    public GameTime Time { get; }
+    public FrameScheduler Scheduler { get; }
+    public Scene.Scene Scene { get; }
+    public InputState Input { get; }
+    public ApplicationServices App { get; }
+    public Preferences Preferences { get; }
+    public FrameLoop Loop { get; }
+    public Services Services { get; } = new();
+    public MainThreadSynchronizationContext SynchronizationContext { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Destroys every object (their destroy hooks run) and releases the world.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Scene.Clear();
+        Preferences.Save();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+        if (ReferenceEquals(System.Threading.SynchronizationContext.Current, SynchronizationContext))
+            System.Threading.SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The UI of one world: its canvases, their layout each frame, the raycaster and the pointer-event delivery.
+/// Created with the first canvas; hooks itself into the frame loop's input and layout stages.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly List<Canvas> _canvases = [];
+    private World? _world;
+
+    public UISystem() { }
+
+    public static UISystem Of(World world)
+    {
+        var ui = world.Services.Get<UISystem>();
+        if (ui._world is null)
+        {
+            ui._world = world;
+            ui.Events = new EventSystem(ui);
+            world.Input.AddConsumer(w => ui.Events.Process(w.Input));
+            world.Loop.AddLayoutPass(ui.LayoutPass);
+        }
+        return ui;
+    }
+
+    public EventSystem Events { get; private set; } = null!;
+
+    /// <summary>Root canvases in drawing order (ascending sorting order, then creation order).</summary>
+    public IEnumerable<Canvas> RootCanvases =>
+        _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).OrderBy(c => c.SortingOrder);
+
+    internal void Register(Canvas canvas) => _canvases.Add(canvas);
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Fits the root canvases to the screen; run at the layout stage.</summary>
+    public void LayoutPass(World world)
+    {
+        var width = world.App.ScreenWidth;
+        var height = world.App.ScreenHeight;
+        foreach (var canvas in _canvases)
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            if (canvas.GetComponent<CanvasScaler>() is { Enabled: true } scaler) canvas.ScaleFactor = scaler.ComputeScale(width, height);
+            canvas.FitScreen(width, height);
+        }
+    }
+
+    /// <summary>Visits the graphics of a canvas in drawing order (depth first, parents before children).</summary>
+    public static void ForEachGraphic(Canvas canvas, Action<Graphic> visit)
+    {
+        Walk(canvas.SceneObject);
+
+        void Walk(SceneObject obj)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            foreach (var c in obj.Components)
+            {
+                if (c is Graphic { IsActiveAndEnabled: true } g) visit(g);
+            }
+            foreach (var child in obj.Transform.Children) Walk(child.SceneObject);
+        }
+    }
+
+    /// <summary>The graphics under a screen point that take the pointer, front first.</summary>
+    public List<Graphic> RaycastAll(Vector2 screenPoint)
+    {
+        var hits = new List<Graphic>();
+        foreach (var canvas in RootCanvases.Reverse())
+        {
+            var drawn = new List<Graphic>();
+            ForEachGraphic(canvas, drawn.Add);
+            for (var i = drawn.Count - 1; i >= 0; i--)
+            {
+                var g = drawn[i];
+                if (g.RaycastTarget && !BlockedByGroup(g) && g.Raycast(screenPoint)) hits.Add(g);
+            }
+        }
+        return hits;
+    }
+
+    private static bool BlockedByGroup(Graphic g)
+    {
+        for (var t = g.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return true;
+            }
+        }
+        return false;
+    }
+}
