@@ -1,1 +1,3 @@
-return 0;
+using App;
+
+return AppRunner.Main(args);

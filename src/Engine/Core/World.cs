@@ -12,7 +12,7 @@ namespace Engine.Core;
 public sealed class World : IDisposable
 {
     private static World? s_current;
-    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
+    private int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly SynchronizationContext? _previousContext;
 
     public World(WorldOptions? options = null)
@@ -25,7 +25,7 @@ public sealed class World : IDisposable
         App = new ApplicationServices(options);
         Preferences = new Preferences(Path.Combine(App.PersistentDataPath, options.PreferencesFileName));
         Loop = new FrameLoop(this);
-        SynchronizationContext = new MainThreadSynchronizationContext(Scheduler, _mainThreadId);
+        SynchronizationContext = new MainThreadSynchronizationContext(Scheduler, this);
         _previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Diagnostics.Log.BindMainThread();
@@ -48,6 +48,18 @@ public sealed class World : IDisposable
     public MainThreadSynchronizationContext SynchronizationContext { get; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// Makes the calling thread the main thread: the one the log raises its event on and whose
+    /// synchronization context resumes awaits on the frame loop. Hosts that create the world on another
+    /// thread than the one that runs the frames call this from the frame thread.
+    /// </summary>
+    public void BindMainThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        Diagnostics.Log.BindMainThread();
+    }
 
     public bool IsDisposed { get; private set; }
 

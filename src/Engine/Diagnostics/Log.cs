@@ -24,7 +24,7 @@ public static class Log
     public static event LogMessageHandler? MessageReceived;
 
     /// <summary>The lowest severity that reaches the sinks and the event; all by default.</summary>
-    public static LogType Filter { get; set; } = LogType.Exception;
+    public static LogType Filter { get; set; } = LogType.Log;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 

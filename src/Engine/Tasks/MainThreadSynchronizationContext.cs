@@ -7,15 +7,15 @@ namespace Engine.Tasks;
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
     private readonly FrameScheduler _scheduler;
-    private readonly int _mainThreadId;
+    private readonly Core.World _world;
 
-    public MainThreadSynchronizationContext(FrameScheduler scheduler, int mainThreadId)
+    public MainThreadSynchronizationContext(FrameScheduler scheduler, Core.World world)
     {
         _scheduler = scheduler;
-        _mainThreadId = mainThreadId;
+        _world = world;
     }
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsMainThread => _world.IsMainThread;
 
     public override void Post(SendOrPostCallback d, object? state) => _scheduler.Post(d, state);
 

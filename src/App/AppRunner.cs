@@ -1,0 +1,156 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Raylib;
+using Kavrogame;
+using Sdk.Analytics;
+using Sdk.DebugConsole;
+using Settings;
+
+namespace App;
+
+/// <summary>Runs the game: reads the command line and settings, builds the boot scene and drives the frame loop.</summary>
+public static class AppRunner
+{
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        HostSettings settings;
+        try
+        {
+            var path = options.SettingsPath ?? DefaultSettingsPath();
+            settings = SettingsLoader.Load(File.Exists(path) || options.SettingsPath is not null ? path : null);
+        }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
+
+        if (!options.Headless && !RaylibWindow.HasDisplay())
+        {
+            Console.Error.WriteLine("error: no display found (DISPLAY is not set). Run under a desktop session, under xvfb-run, or pass --headless.");
+            return 3;
+        }
+
+        return Run(options, settings);
+    }
+
+    internal static int Run(AppOptions options, HostSettings settings)
+    {
+        var dataDir = options.DataDir ?? (settings.DataDir.Length > 0 ? settings.DataDir : DefaultDataDir());
+        var packageDir = options.PackageDir ?? (settings.PackageDir.Length > 0 ? settings.PackageDir : Path.Combine(AppContext.BaseDirectory, "package"));
+        Directory.CreateDirectory(dataDir);
+
+        var console = new ConsoleLogSink();
+        using var file = new FileLogSink(Path.Combine(dataDir, "logs", "host.log"));
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            using var world = new World(new WorldOptions
+            {
+                PersistentDataPath = dataDir,
+                PackagePath = packageDir,
+                ScreenWidth = settings.Window.Width,
+                ScreenHeight = settings.Window.Height,
+                Version = typeof(AppRunner).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+            });
+            AnalyticsService.LogFilePath = Path.Combine(dataDir, "analytics.jsonl");
+            DebugConsole.Clear();
+
+            RaylibWindow? window = null;
+            if (!options.Headless)
+            {
+                window = new RaylibWindow(settings.Window.Title, settings.Window.Width, settings.Window.Height);
+                world.Loop.Backend = window;
+            }
+            else
+            {
+                world.App.UrlOpener = new RecordingUrlOpener();
+            }
+
+            try
+            {
+                var scene = BootScene.Build(settings, LoadFont(packageDir));
+                Log.Info($"boot scene ready; data folder {dataDir}, package folder {packageDir}");
+                switch (options.ShowWindow)
+                {
+                    case "maintenance": scene.Entry.ShowServerFixWindow("The servers are under maintenance."); break;
+                    case "update": scene.Entry.ShowUpdateWindow(); break;
+                }
+
+                RunFrames(world, window, options);
+            }
+            finally
+            {
+                window?.Dispose();
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static void RunFrames(World world, RaylibWindow? window, AppOptions options)
+    {
+        if (options.Frames is not { } frames)
+        {
+            world.Loop.Run();
+            return;
+        }
+        if (options.ScreenshotPath is { } shot && window is not null)
+        {
+            world.Loop.Run(frames - 1);
+            window.RequestScreenshot(Path.GetFullPath(shot));
+            world.Loop.Run(1);
+            Log.Info($"screenshot saved to {Path.GetFullPath(shot)}");
+        }
+        else
+        {
+            world.Loop.Run(frames);
+        }
+    }
+
+    private static string DefaultSettingsPath() => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+
+    private static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameHost");
+
+    /// <summary>The first TrueType font shipped in the package's Fonts folder, else a system font, else none.</summary>
+    private static Font? LoadFont(string packageDir)
+    {
+        var candidates = new List<string>();
+        var shipped = Path.Combine(packageDir, "Fonts");
+        if (Directory.Exists(shipped)) candidates.AddRange(Directory.GetFiles(shipped, "*.ttf").Order(StringComparer.Ordinal));
+        candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        foreach (var path in candidates)
+        {
+            if (File.Exists(path)) return Font.FromFile(path);
+        }
+        Log.Warning("no TrueType font found; texts use the window's built-in font");
+        return null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Kavrogame;
+using Settings;
+using Sdk.DebugConsole;
+
+namespace App;
+
+/// <summary>
+/// Builds the boot scene in code: the UI canvas with the loading screen and its logo, the store-update
+/// window, the maintenance window, the reconnect panel, and the boot object wired to them.
+/// </summary>
+public sealed class BootScene
+{
+    public required GameEntry Entry { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required SceneObject LoadingRoot { get; init; }
+    public required SceneObject Logo { get; init; }
+    public required SceneObject UpdateWindow { get; init; }
+    public required SceneObject MaintenanceWindow { get; init; }
+    public required Text MaintenanceText { get; init; }
+    public required SceneObject ReconnectPanel { get; init; }
+    public required Button ReconnectButton { get; init; }
+    public DebugConsoleView? Console { get; init; }
+
+    /// <summary>Builds the scene in the current world. Throws <see cref="SettingsException"/> for unknown modes.</summary>
+    public static BootScene Build(HostSettings settings, Font? font)
+    {
+        var ui = SceneObject.CreateUI("UIRoot");
+        var canvas = ui.AddComponent<Canvas>();
+        var scaler = ui.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        ui.DontDestroyOnLoad();
+
+        var background = Panel("Background", ui.Transform, new Color(0.08f, 0.05f, 0.16f));
+        background.GetComponent<Image>()!.RaycastTarget = false;
+
+        var loading = SceneObject.CreateUI("LoadingRoot", ui.Transform);
+        Stretch(loading.RectTransform!);
+        var logo = SceneObject.CreateUI("Logo", loading.Transform);
+        var logoRect = logo.RectTransform!;
+        logoRect.SizeDelta = new Vector2(220, 220);
+        logoRect.AnchoredPosition = new Vector2(0, 70);
+        var logoImage = logo.AddComponent<Image>();
+        logoImage.Sprite = Sprite.Whole(LogoTexture(), "Logo");
+        logoImage.RaycastTarget = false;
+        var title = Label("Title", loading.Transform, "SLOTS", font, 56, new Color(1f, 0.84f, 0.3f));
+        Place(title, new Vector2(0, -90), new Vector2(600, 70));
+        var status = Label("Status", loading.Transform, "Loading...", font, 24, new Color(0.9f, 0.9f, 0.95f));
+        Place(status, new Vector2(0, -150), new Vector2(600, 40));
+        loading.SetActive(false);
+
+        var update = Window("UpdateWindow", ui.Transform, font, "A new version is available.\nPlease update the game from the store.", "Update", out _, out _);
+        var maintenance = Window("ServerFixWindow", ui.Transform, font, "", "Retry", out var maintenanceText, out _);
+        var reconnect = Window("CommonTips", ui.Transform, font, "Connection failed.\nPlease check your network and try again.", "Reconnect", out _, out var reconnectButton);
+
+        var bootObject = new SceneObject("GameEntry");
+        bootObject.SetActive(false); // settings go in before the boot object wakes
+        var entry = bootObject.AddComponent<GameEntry>();
+        Apply(settings, entry);
+        entry.uiLoadBar = loading;
+        entry.uiLogo = logo;
+        entry.UpdateWindow = update;
+        entry.serverFixedWindow = maintenance;
+        entry.serverFixedTips = maintenanceText;
+        entry.commonTipsObj = reconnect;
+        entry.reconnectBtn = reconnectButton;
+        bootObject.SetActive(true);
+
+        DebugConsoleView? console = entry.BuildMode == BuildMode.Release ? null : DebugConsoleView.Create(font);
+
+        return new BootScene
+        {
+            Entry = entry,
+            Canvas = canvas,
+            LoadingRoot = loading,
+            Logo = logo,
+            UpdateWindow = update,
+            MaintenanceWindow = maintenance,
+            MaintenanceText = maintenanceText,
+            ReconnectPanel = reconnect,
+            ReconnectButton = reconnectButton,
+            Console = console,
+        };
+    }
+
+    /// <summary>Copies the boot settings onto the boot object.</summary>
+    public static void Apply(HostSettings settings, GameEntry entry)
+    {
+        var boot = settings.Boot;
+        entry.BuildMode = ParseEnum<BuildMode>(boot.BuildMode, "boot.buildMode");
+        entry.gateWayMode = ParseEnum<GateWayMode>(boot.GateWayMode, "boot.gateWayMode");
+        entry.ResourceServerMode = ParseEnum<ResourceServer>(boot.ResourceServerMode, "boot.resourceServerMode");
+        entry.ForceUpdateCatalogSubAssetGroupList = [.. boot.ForceUpdateCatalogSubAssetGroupList];
+        entry.m_editorOpenTA = boot.EditorOpenTA;
+        entry.storePageUrl = settings.StorePageUrl;
+        entry.localResourceServerUrl = settings.LocalResourceServer;
+    }
+
+    private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>
+        Enum.TryParse<T>(value, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)
+            ? parsed
+            : throw new SettingsException($"{name} is \"{value}\"; expected one of {string.Join(", ", Enum.GetNames<T>())}");
+
+    private static SceneObject Window(string name, Transform parent, Font? font, string message, string buttonText, out Text text, out Button button)
+    {
+        var window = SceneObject.CreateUI(name, parent);
+        Stretch(window.RectTransform!);
+        window.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f); // blocks the pointer behind the window
+
+        var box = Panel("Box", window.Transform, new Color(0.18f, 0.12f, 0.3f));
+        var boxRect = box.RectTransform!;
+        boxRect.AnchorMin = boxRect.AnchorMax = new Vector2(0.5f, 0.5f);
+        boxRect.SizeDelta = new Vector2(640, 320);
+
+        var label = Label("Text", box.Transform, message, font, 26, Color.White);
+        Place(label, new Vector2(0, 40), new Vector2(580, 160));
+        text = label.GetComponent<Text>()!;
+
+        var buttonObject = SceneObject.CreateUI("Button", box.Transform);
+        Place(buttonObject, new Vector2(0, -100), new Vector2(240, 64));
+        var image = buttonObject.AddComponent<Image>();
+        image.Color = new Color(0.95f, 0.7f, 0.15f);
+        button = buttonObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var caption = Label("Label", buttonObject.Transform, buttonText, font, 28, new Color(0.2f, 0.1f, 0.05f));
+        Stretch(caption.RectTransform!);
+
+        window.SetActive(false);
+        return window;
+    }
+
+    private static SceneObject Panel(string name, Transform parent, Color color)
+    {
+        var panel = SceneObject.CreateUI(name, parent);
+        Stretch(panel.RectTransform!);
+        panel.AddComponent<Image>().Color = color;
+        return panel;
+    }
+
+    private static SceneObject Label(string name, Transform parent, string value, Font? font, int size, Color color)
+    {
+        var obj = SceneObject.CreateUI(name, parent);
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.Font = font;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return obj;
+    }
+
+    private static void Place(SceneObject obj, Vector2 position, Vector2 size)
+    {
+        var rect = obj.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+    }
+
+    private static void Stretch(RectTransform rect)
+    {
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>A gold coin with a darker rim, drawn into a texture.</summary>
+    private static Texture2D LogoTexture()
+    {
+        const int size = 128;
+        var texture = new Texture2D(size, size, "Logo");
+        var pixels = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - size / 2 + 0.5f;
+                var dy = y - size / 2 + 0.5f;
+                var d = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
+                var shade = 1f - 0.35f * (dy + size / 2f) / size;
+                pixels[y * size + x] = d switch
+                {
+                    > 1f => new Color32(0, 0, 0, 0),
+                    > 0.86f => new Color32((byte)(200 * shade), (byte)(120 * shade), 20),
+                    > 0.55f and < 0.62f => new Color32(230, 160, 30),
+                    _ => new Color32((byte)(255 * shade), (byte)(205 * shade), (byte)(60 * shade)),
+                };
+            }
+        }
+        texture.SetPixels32(pixels);
+        return texture;
+    }
+}

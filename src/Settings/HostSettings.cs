@@ -1,0 +1,58 @@
+using System.Text.Json.Serialization;
+
+namespace Settings;
+
+/// <summary>
+/// Everything the host reads from its settings file. Sections grow with the host; unknown members are
+/// ignored so older builds read newer files.
+/// </summary>
+public sealed class HostSettings
+{
+    public BootSettings Boot { get; set; } = new();
+
+    /// <summary>The game's page in the platform's app store, opened by the store-update window.</summary>
+    public string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.kavrogame.slots";
+
+    public WindowSettings Window { get; set; } = new();
+
+    /// <summary>Bundle server used when the boot settings choose the local resource server.</summary>
+    public string LocalResourceServer { get; set; } = "http://127.0.0.1:12345/Android/";
+
+    public DevServerSettings DevServer { get; set; } = new();
+
+    /// <summary>Writable data folder; empty takes the user's application-data folder.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Read-only folder of shipped content; empty takes "package" beside the executable.</summary>
+    public string PackageDir { get; set; } = "";
+}
+
+/// <summary>The boot object's settings.</summary>
+public sealed class BootSettings
+{
+    public string BuildMode { get; set; } = "Development";
+    public string GateWayMode { get; set; } = "Dev";
+    public string ResourceServerMode { get; set; } = "Local";
+    public List<string> ForceUpdateCatalogSubAssetGroupList { get; set; } = [];
+    public bool EditorOpenTA { get; set; }
+}
+
+public sealed class WindowSettings
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Slots";
+}
+
+/// <summary>The development server started inside the App.</summary>
+public sealed class DevServerSettings
+{
+    public bool Embedded { get; set; } = true;
+    public int Port { get; set; } = 12345;
+
+    /// <summary>Content folder served; empty takes the sample content built beside the App.</summary>
+    public string ContentDir { get; set; } = "";
+
+    [JsonIgnore]
+    public bool HasContentDir => ContentDir.Length > 0;
+}

@@ -1,0 +1,95 @@
+using Engine.Core;
+using Engine.Tasks;
+
+namespace Engine.Tests.Tasks;
+
+public sealed class FramesTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void WaitUntil_first_tests_at_the_next_update_stage_even_when_it_already_holds()
+    {
+        var tests = 0;
+        var task = Frames.WaitUntil(() => { tests++; return true; });
+        Assert.False(task.IsCompleted);
+        Assert.Equal(0, tests);
+        _t.Step();
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(1, tests);
+    }
+
+    [Fact]
+    public void WaitUntil_tests_once_per_frame()
+    {
+        var tests = 0;
+        var task = Frames.WaitUntil(() => ++tests == 3);
+        _t.Step(2);
+        Assert.False(task.IsCompleted);
+        _t.Step();
+        Assert.True(task.IsCompleted);
+        _t.Step(3);
+        Assert.Equal(3, tests);
+    }
+
+    [Fact]
+    public void Scaled_delay_never_ends_at_time_scale_zero_but_a_real_time_delay_does()
+    {
+        _t.World.Time.TimeScale = 0;
+        var scaled = Frames.Delay(0.5);
+        var real = Frames.DelayRealtime(0.5);
+        _t.Step(20);
+        Assert.False(scaled.IsCompleted);
+        Assert.False(real.IsCompleted);
+        _t.Step(20);
+        Assert.True(real.IsCompletedSuccessfully);
+        Assert.False(scaled.IsCompleted);
+
+        _t.World.Time.TimeScale = 1;
+        _t.Step(31);
+        Assert.True(scaled.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void Cancellation_ends_waits_as_cancelled()
+    {
+        using var cts = new CancellationTokenSource();
+        var wait = Frames.WaitUntil(() => false, cts.Token);
+        var next = Frames.Next(FrameStage.LateUpdate, cts.Token);
+        cts.Cancel();
+        Assert.True(next.IsCanceled);
+        _t.Step();
+        Assert.True(wait.IsCanceled);
+        Assert.True(Frames.Delay(1, cts.Token).IsCanceled);
+    }
+
+    [Fact]
+    public void Next_stage_completes_at_that_stage_and_awaits_resume_on_the_main_thread()
+    {
+        var stages = new List<FrameStage?>();
+        async Task Body()
+        {
+            await Frames.Next(FrameStage.PreUpdate);
+            stages.Add(_t.World.Loop.CurrentStage);
+            await Frames.Next(FrameStage.LateUpdate);
+            stages.Add(_t.World.Loop.CurrentStage);
+            var worker = await Frames.RunOnWorker(() => Environment.CurrentManagedThreadId);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, worker);
+            stages.Add(_t.World.IsMainThread ? FrameStage.EndOfFrame : null);
+        }
+
+        _t.World.BindMainThread();
+        var task = Body();
+        _t.Step();
+        Assert.Equal([FrameStage.PreUpdate, FrameStage.LateUpdate], stages.Take(2));
+        for (var i = 0; i < 200 && !task.IsCompleted; i++)
+        {
+            Thread.Sleep(5);
+            _t.Step();
+        }
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(FrameStage.EndOfFrame, stages[2]);
+    }
+}

@@ -1,0 +1,39 @@
+using Engine.Core;
+using Engine.Platform;
+
+namespace Engine.Tests;
+
+/// <summary>A world on a manual clock in a temporary data folder; each step advances the clock first.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld(double frameSeconds = 1.0 / 60)
+    {
+        FrameSeconds = frameSeconds;
+        DataDir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataDir, PackagePath = DataDir });
+        World.App.UrlOpener = Urls;
+        World.App.TargetFrameRate = 0;
+    }
+
+    public ManualClock Clock { get; } = new();
+    public RecordingUrlOpener Urls { get; } = new();
+    public World World { get; }
+    public string DataDir { get; }
+    public double FrameSeconds { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        World.BindMainThread(); // test frameworks may run set-up and test body on different threads
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameSeconds);
+            World.Loop.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
