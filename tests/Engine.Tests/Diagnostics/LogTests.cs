@@ -1,5 +1,7 @@
 using Engine.Diagnostics;
 
+using TestSupport;
+
 namespace Engine.Tests.Diagnostics;
 
 public sealed class LogTests : IDisposable

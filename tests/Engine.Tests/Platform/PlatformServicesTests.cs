@@ -1,5 +1,7 @@
 using Engine.Platform;
 
+using TestSupport;
+
 namespace Engine.Tests.Platform;
 
 public sealed class PlatformServicesTests : IDisposable

@@ -1,5 +1,7 @@
 using Engine.Scene;
 
+using TestSupport;
+
 namespace Engine.Tests.Scene;
 
 public sealed class LifecycleTests : IDisposable

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Tasks;
 
+using TestSupport;
+
 namespace Engine.Tests.Tasks;
 
 public sealed class FramesTests : IDisposable

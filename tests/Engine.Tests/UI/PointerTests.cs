@@ -3,6 +3,8 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 
+using TestSupport;
+
 namespace Engine.Tests.UI;
 
 public sealed class PointerTests : IDisposable

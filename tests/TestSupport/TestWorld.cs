@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>A world on a manual clock in a temporary data folder; each step advances the clock first.</summary>
 public sealed class TestWorld : IDisposable
