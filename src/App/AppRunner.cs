@@ -102,6 +102,11 @@ public static class AppRunner
             }
             return 0;
         }
+        catch (SettingsException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
         catch (Exception e)
         {
             Log.Exception(e);

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using App;
+using Settings;
+
+namespace App.Tests;
+
+public sealed class AppRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("app-tests-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Headless_run_of_a_few_frames_ends_cleanly_with_its_log_and_analytics_in_the_data_folder()
+    {
+        var options = AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", _dir, "--package-dir", _dir]);
+        var code = AppRunner.Run(options, new HostSettings());
+
+        Assert.Equal(0, code);
+        Assert.Contains("boot scene ready", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
+        var analytics = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Contains(analytics, l => l.Contains("\"AppStart\"") && l.Contains("\"isRelease\":false"));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--bogus")]
+    [InlineData("--settings")]
+    [InlineData("--show-window", "lobby")]
+    public void Bad_command_lines_are_refused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(args));
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_exits_non_zero()
+    {
+        var result = RunApp(["--frames", "1", "--data-dir", _dir], env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); });
+        Assert.Equal(3, result.Code);
+        Assert.Contains("no display", result.Error);
+    }
+
+    [Fact]
+    public void A_settings_file_with_an_unknown_mode_is_refused_with_a_clear_message()
+    {
+        var settings = Path.Combine(_dir, "bad.json");
+        File.WriteAllText(settings, """{ "boot": { "buildMode": "Staging" } }""");
+        var result = RunApp(["--headless", "--frames", "1", "--data-dir", _dir, "--settings", settings], _ => { });
+        Assert.NotEqual(0, result.Code);
+        Assert.Contains("boot.buildMode is \"Staging\"", result.Error + result.Output);
+    }
+
+    internal static (int Code, string Output, string Error) RunApp(string[] args, Action<IDictionary<string, string?>> environment)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        environment(start.Environment);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the App did not exit");
+        }
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
