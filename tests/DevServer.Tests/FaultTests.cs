@@ -113,18 +113,41 @@ public sealed class FaultTests : IAsyncLifetime
     {
         Faults.Set(Path, Fault.ResetAfter(1000));
 
-        using var response = await SendAsync("bytes=10-");
-        await using var body = await response.Content.ReadAsStreamAsync();
+        // A reset may overtake the bytes before it, so the client fails while reading the headers or the body.
         var received = new MemoryStream();
-        var failure = await Record.ExceptionAsync(() => body.CopyToAsync(received));
+        var failure = await Record.ExceptionAsync(async () =>
+        {
+            using var response = await SendAsync("bytes=10-");
+            await using var body = await response.Content.ReadAsStreamAsync();
+            await body.CopyToAsync(received);
+        });
 
-        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
-        Assert.IsAssignableFrom<IOException>(failure);
-        Assert.True(received.Length <= 1000);
+        Assert.True(failure is HttpRequestException or IOException, failure?.ToString());
+        Assert.InRange(received.Length, 0, 1000);
         Assert.Equal(_file[10..(10 + (int)received.Length)], received.ToArray());
         var record = await _server.NextRecordAsync(Path);
         Assert.True(record.Aborted);
         Assert.Equal(1000, record.BytesSent);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("bytes=10-", 10)]
+    public async Task CloseEndsTheReplyAfterExactlyTheBytes(string? range, int start)
+    {
+        Faults.Set(Path, Fault.CloseAfter(1000));
+
+        using var response = await SendAsync(range);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        var failure = await Record.ExceptionAsync(() => body.CopyToAsync(received));
+        Faults.ClearAll();
+        var next = await _server.Client.GetByteArrayAsync(Path);
+
+        Assert.IsAssignableFrom<IOException>(failure);
+        Assert.Equal(FileLength - start, response.Content.Headers.ContentLength);
+        Assert.Equal(_file[start..(start + 1000)], received.ToArray());
+        Assert.Equal(_file, next);
     }
 
     [Theory]
@@ -238,6 +261,7 @@ public sealed class FaultTests : IAsyncLifetime
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Fault.StallAfter(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => Fault.ResetAfter(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Fault.CloseAfter(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => Fault.Slow(0));
         Assert.Throws<ArgumentException>(() => Faults.Set("", Fault.NotFound()));
     }

@@ -158,7 +158,8 @@ internal sealed class ContentEndpoint
         var count = range.Length;
 
         // Where the body pauses for a stall or a reset; -1 for none.
-        var pauseAt = kind is FaultKind.StallAfter or FaultKind.ResetAfter && fault!.Fault.Bytes < count
+        var pauseAt = kind is FaultKind.StallAfter or FaultKind.ResetAfter or FaultKind.CloseAfter
+            && fault!.Fault.Bytes < count
             ? fault.Fault.Bytes
             : -1;
         var bytesPerSecond = kind == FaultKind.Slow ? fault!.Fault.Bytes : 0;
@@ -179,6 +180,14 @@ internal sealed class ContentEndpoint
                     {
                         tracker.Aborted = true;
                         context.Abort();
+                        return;
+                    }
+
+                    if (kind == FaultKind.CloseAfter)
+                    {
+                        // A body shorter than its Content-Length makes the server close the connection once the
+                        // bytes written so far are out, so the client receives exactly these bytes.
+                        tracker.Aborted = true;
                         return;
                     }
 

@@ -111,6 +111,11 @@ public sealed class DevServerHost : IAsyncDisposable
             kestrel.Listen(IPAddress.Loopback, options.Port);
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxResponseBufferSize = 4L * ContentEndpoint.BlockSize;
+
+            // Slow or paused peers are what the tests arrange on purpose; only the fault modes decide when a
+            // connection ends.
+            kestrel.Limits.MinResponseDataRate = null;
+            kestrel.Limits.MinRequestBodyDataRate = null;
         });
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);

@@ -14,7 +14,7 @@ public sealed class Fault
 
     public FaultKind Kind { get; }
 
-    /// <summary>Body bytes before a stall or reset, or bytes per second for <see cref="FaultKind.Slow"/>; 0 otherwise.</summary>
+    /// <summary>Body bytes before a stall, reset or close, or bytes per second for <see cref="FaultKind.Slow"/>; 0 otherwise.</summary>
     public long Bytes { get; }
 
     public static Fault StallAfter(long bytes)
@@ -27,6 +27,12 @@ public sealed class Fault
     {
         ArgumentOutOfRangeException.ThrowIfNegative(bytes);
         return new Fault(FaultKind.ResetAfter, bytes);
+    }
+
+    public static Fault CloseAfter(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        return new Fault(FaultKind.CloseAfter, bytes);
     }
 
     public static Fault WrongBytes() => new(FaultKind.WrongBytes, 0);
@@ -47,7 +53,7 @@ public sealed class Fault
 
     public override string ToString() => Kind switch
     {
-        FaultKind.StallAfter or FaultKind.ResetAfter => $"{Kind}({Bytes})",
+        FaultKind.StallAfter or FaultKind.ResetAfter or FaultKind.CloseAfter => $"{Kind}({Bytes})",
         FaultKind.Slow => $"{Kind}({Bytes} B/s)",
         _ => Kind.ToString(),
     };

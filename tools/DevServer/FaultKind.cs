@@ -7,8 +7,17 @@ public enum FaultKind
     /// cleared (the rest of the body follows), the client gives up or the server stops (the connection is aborted).</summary>
     StallAfter,
 
-    /// <summary>Sends <see cref="Fault.Bytes"/> bytes of the body, then aborts the connection.</summary>
+    /// <summary>
+    /// Sends <see cref="Fault.Bytes"/> bytes of the body, then aborts the connection (a TCP reset). As with a real
+    /// reset, the client may lose some of the bytes sent before it, or fail before it sees the headers.
+    /// </summary>
     ResetAfter,
+
+    /// <summary>
+    /// Sends <see cref="Fault.Bytes"/> bytes of the body, then closes the connection although the body is
+    /// incomplete: the client receives exactly those bytes and then a premature end of the reply.
+    /// </summary>
+    CloseAfter,
 
     /// <summary>Sends a body of the right length whose every byte differs from the file's.</summary>
     WrongBytes,
