@@ -1,1 +1,1 @@
-return 0;
+return await DevServer.DevServerProgram.RunAsync(args);
