@@ -1,0 +1,62 @@
+using System.Numerics;
+using Engine.Input;
+using Kavrogame;
+using Settings;
+using Sdk.DebugConsole;
+using TestSupport;
+
+namespace App.Tests;
+
+public sealed class BootSceneTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public BootSceneTests() => DebugConsole.Clear();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Maintenance_window_shows_the_tips_and_a_click_on_its_button_hides_it()
+    {
+        var scene = BootScene.Build(new HostSettings(), font: null);
+        _t.Step();
+        scene.Entry.ShowServerFixWindow("Back soon");
+        _t.Step();
+        Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
+        Assert.Equal("Back soon", scene.MaintenanceText.Value);
+
+        var button = scene.MaintenanceWindow.Transform.Find("Box/Button")!.RectTransform!;
+        var corners = new Vector3[4];
+        button.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        Assert.False(scene.MaintenanceWindow.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("Development", true)]
+    [InlineData("Release", false)]
+    public void Settings_reach_the_boot_object_and_release_builds_have_no_console(string mode, bool console)
+    {
+        var settings = new HostSettings { StorePageUrl = "https://store.example/x" };
+        settings.Boot.BuildMode = mode;
+        settings.Boot.ResourceServerMode = "Aws";
+        settings.Boot.ForceUpdateCatalogSubAssetGroupList = ["5"];
+        var scene = BootScene.Build(settings, font: null);
+
+        Assert.Equal(Enum.Parse<BuildMode>(mode), scene.Entry.BuildMode);
+        Assert.Equal(ResourceServer.Aws, scene.Entry.ResourceServerMode);
+        Assert.Equal(["5"], scene.Entry.ForceUpdateCatalogSubAssetGroupList);
+        Assert.Equal(console, scene.Console is not null);
+        Assert.Same(scene.Entry, GameEntry.Instance);
+    }
+
+    [Fact]
+    public void Unknown_modes_are_refused()
+    {
+        var settings = new HostSettings();
+        settings.Boot.GateWayMode = "Staging";
+        var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
+        Assert.Contains("boot.gateWayMode", e.Message);
+    }
+}
