@@ -760,7 +760,11 @@ internal ref struct NrbfReader
         return s;
     }
 
-    private void SkipString() => _pos += ReadStringLength();
+    private void SkipString()
+    {
+        var length = ReadStringLength();
+        _pos += length;
+    }
 
     /// <summary>A string's byte count: seven bits per byte, at most five bytes, at most the bytes left.</summary>
     private int ReadStringLength()
