@@ -8,7 +8,7 @@ internal sealed class StreamBuilder
     public const string Library = "ZUZ.Runtime, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
     public const string Mscorlib = "mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     public const string Ns = "Kavrogame.Addresssables.Common.";
-    public const byte Bool = 1, Byte = 2, Double = 6, Int32 = 8, Int64 = 9, UInt32 = 15;
+    public const byte PBool = 1, PByte = 2, PDouble = 6, PInt32 = 8, PInt64 = 9, PUInt32 = 15;
 
     private readonly MemoryStream _stream = new();
     private readonly BinaryWriter _w;
@@ -65,7 +65,7 @@ internal sealed class StreamBuilder
 
     public StreamBuilder Bytes(int id, byte[] bytes)
     {
-        _w.Write((byte)15); _w.Write(id); _w.Write(bytes.Length); _w.Write(Byte); _w.Write(bytes);
+        _w.Write((byte)15); _w.Write(id); _w.Write(bytes.Length); _w.Write(PByte); _w.Write(bytes);
         return this;
     }
 
