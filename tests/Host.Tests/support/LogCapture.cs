@@ -16,6 +16,8 @@ public sealed class LogCapture : ILogSink, IDisposable
     {
         var thread = Environment.CurrentManagedThreadId;
         _accept = accept ?? (_ => Environment.CurrentManagedThreadId == thread);
+        // The engine log's default filter lets only exceptions through; open it to every level.
+        Log.Filter = LogType.Log;
         Log.AddSink(this);
     }
 
