@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Runtime.Serialization;
@@ -76,8 +77,8 @@ internal sealed class NrbfWriter
     private static readonly DictDef s_archiveDict = new(NrbfNames.ScriptArchiveDictionary, true,
         NrbfNames.SystemByteArray, Member.PrimitiveArray(NrbfNames.Value, NrbfPrimitiveType.Byte));
 
-    private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
-    private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _strings;
+    private readonly Dictionary<object, int> _ids;
     private readonly Dictionary<ClassDef, int> _metadata = new();
     private readonly Queue<(object Obj, int Id)> _pending = new();
     private byte[] _buffer;
@@ -86,7 +87,13 @@ internal sealed class NrbfWriter
     private int _nextValueId = -1;
     private bool _libraryWritten;
 
-    private NrbfWriter(int capacity) => _buffer = new byte[capacity];
+    private NrbfWriter(int capacity, int entries)
+    {
+        // Pooled: large streams would otherwise put a fresh large-object array on the heap per write.
+        _buffer = ArrayPool<byte>.Shared.Rent(capacity);
+        _strings = new Dictionary<string, int>(entries * 2, StringComparer.Ordinal);
+        _ids = new Dictionary<object, int>(entries * 2, ReferenceEqualityComparer.Instance);
+    }
 
     /// <summary>The stream of a catalog or mapping; throws <see cref="SerializationException"/> for a graph it cannot write.</summary>
     public static byte[] WriteRecord(object root)
@@ -94,7 +101,15 @@ internal sealed class NrbfWriter
         ArgumentNullException.ThrowIfNull(root);
         if (root is not (MainCatalog or SubCatalog or ResourceMapping))
             throw new SerializationException($"{root.GetType().FullName} is not a catalog or mapping record.");
-        return new NrbfWriter(64 * 1024).WriteRoot(root);
+        // Sized from the entry counts so large catalogs are written without regrowing the buffer and tables.
+        var entries = root switch
+        {
+            MainCatalog m => (m.mainBundleInfoMap?.Count ?? 0) + (m.additionalAssetGroupInfoMap?.Count ?? 0),
+            SubCatalog s => s.bundleInfoMap?.Count ?? 0,
+            ResourceMapping r => (r.assetMapping?.Count ?? 0) + (r.bundleMapping?.Count ?? 0),
+            _ => 0,
+        };
+        return new NrbfWriter(4096 + entries * 192, entries).WriteRoot(root);
     }
 
     /// <summary>The stream of a map from strings to byte arrays (the script archive).</summary>
@@ -103,7 +118,7 @@ internal sealed class NrbfWriter
         ArgumentNullException.ThrowIfNull(entries);
         var estimate = 256;
         foreach (var pair in entries) estimate += pair.Key.Length * 3 + (pair.Value?.Length ?? 0) + 32;
-        return new NrbfWriter(estimate).WriteRoot(entries);
+        return new NrbfWriter(estimate, entries.Count).WriteRoot(entries);
     }
 
     private byte[] WriteRoot(object root)
@@ -117,7 +132,9 @@ internal sealed class NrbfWriter
         WriteObject(root, RootId);
         while (_pending.TryDequeue(out var next)) WriteObject(next.Obj, next.Id);
         WriteByte((byte)NrbfRecordType.MessageEnd);
-        return _buffer.AsSpan(0, _length).ToArray();
+        var result = _buffer.AsSpan(0, _length).ToArray();
+        ArrayPool<byte>.Shared.Return(_buffer);
+        return result;
     }
 
     private void WriteObject(object obj, int id)
@@ -411,7 +428,10 @@ internal sealed class NrbfWriter
         if (_buffer.Length - _length >= count) return;
         var size = Math.Max((long)_buffer.Length * 2, (long)_length + count);
         if (size > Array.MaxLength) size = Math.Max(Array.MaxLength, _length + count);
-        Array.Resize(ref _buffer, (int)size);
+        var larger = ArrayPool<byte>.Shared.Rent((int)size);
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = larger;
     }
 
     /// <summary>The pairs of one map, written as their own array record.</summary>
