@@ -1,0 +1,100 @@
+using System.Runtime.Serialization;
+using Host.Bundles.Catalog;
+
+namespace Kavrogame.Addresssables.Common;
+
+/// <summary>
+/// Reads catalogs and mappings. Each result is the root record or null; callers check its class.
+/// A missing file is never an error: the result is null.
+/// </summary>
+public static class ObjectDeserializer
+{
+    /// <summary>
+    /// Reads the file. Empty path or missing file: null. A rejected stream is logged and the task
+    /// fails with <see cref="SerializationException"/>; read errors fail the task too.
+    /// </summary>
+    public static Task<object?> Deserialize(string? inputFile)
+    {
+        try
+        {
+            return Task.FromResult(DeserializeSync(inputFile));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<object?>(e);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file on a worker and calls <paramref name="callback"/> exactly once: with the record, or
+    /// with null for an empty path, a missing file, a read error or a rejected stream (the last two logged).
+    /// When the caller has a synchronization context (the main thread), the callback runs through it;
+    /// an empty path or a missing file calls back before this returns.
+    /// </summary>
+    public static void DeserializeAsync(string? inputFile, Action<object?>? callback)
+    {
+        if (string.IsNullOrEmpty(inputFile) || !File.Exists(inputFile))
+        {
+            callback?.Invoke(null);
+            return;
+        }
+
+        var context = SynchronizationContext.Current;
+        _ = Task.Run(() =>
+        {
+            object? result = null;
+            try
+            {
+                result = ReadFile(inputFile);
+            }
+            catch (Exception e)
+            {
+                // A rejected stream is logged by ReadFile; other failures are logged here.
+                if (e is not SerializationException) LoggerInternal.LogErrorFormat("Failed to deserialize: {0}", e.Message);
+            }
+
+            if (context is not null) context.Post(_ => callback?.Invoke(result), null);
+            else Invoke(callback, result);
+        });
+    }
+
+    /// <summary>
+    /// Reads the file at once. Empty path or missing file: null. A rejected stream is logged and
+    /// raised as <see cref="SerializationException"/>; read errors reach the caller.
+    /// </summary>
+    public static object? DeserializeSync(string? inputFile)
+    {
+        if (string.IsNullOrEmpty(inputFile) || !File.Exists(inputFile)) return null;
+        return ReadFile(inputFile);
+    }
+
+    /// <summary>Reads the bytes. Absent bytes: null. A rejected stream is logged and gives null.</summary>
+    public static object? DeserializeSync(byte[]? bytes)
+    {
+        if (bytes is null) return null;
+        if (RecordStream.TryDecode(bytes, out var root, out var error)) return root;
+        LoggerInternal.LogErrorFormat("Failed to deserialize bytes: {0}", error);
+        return null;
+    }
+
+    private static object? ReadFile(string inputFile)
+    {
+        var bytes = File.ReadAllBytes(inputFile);
+        if (RecordStream.TryDecode(bytes, out var root, out var error)) return root;
+        LoggerInternal.LogErrorFormat("Failed to deserialize: {0}", error);
+        throw new SerializationException(error);
+    }
+
+    private static void Invoke(Action<object?>? callback, object? result)
+    {
+        try
+        {
+            callback?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            // No context to hand the failure to: keep it visible instead of losing it in the task.
+            LoggerInternal.LogErrorFormat("Deserialize callback failed: {0}", e);
+        }
+    }
+}
