@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using Kavrogame.Addresssables.Utils;
 
 namespace Kavrogame.Addresssables.ModuleImpl;
@@ -234,6 +235,8 @@ public sealed partial class DownloadTask
         HttpRequestException { StatusCode: not null } => WebExceptionStatus.ProtocolError,
         HttpRequestException r => Status(r.HttpRequestError),
         HttpIOException io => Status(io.HttpRequestError),
+        IOException { InnerException: SocketException } => WebExceptionStatus.ReceiveFailure,
+        SocketException => WebExceptionStatus.ConnectFailure,
         _ => null,
     };
 
