@@ -35,7 +35,8 @@ public sealed partial class DownloaderModule
             _loopRunning = false;
             _processingPendingQueue = false;
             Log.Exception(e);
-            if (!destroyed && HasWork) StartLoop();
+            // The restart waits for the next frame, so it cannot recurse here.
+            if (!destroyed && HasWork && World.HasCurrent) StartLoop();
         }
     }
 
@@ -76,7 +77,7 @@ public sealed partial class DownloaderModule
             ReportProgress(now);
             await Frames.Next(FrameStage.LateUpdate);
 
-            if (!HasWork)
+            if (!HasWork && !destroyed)
             {
                 _processingPendingQueue = false;
                 return;
