@@ -1,4 +1,18 @@
 using BenchmarkDotNet.Running;
+using Benchmarks;
 
-// Named through a benchmark class: "Program" is ambiguous with the referenced tool executables.
-BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.CatalogFormatBenchmarks).Assembly).Run(args);
+// "NAME [args]" runs the timed harness of that name; anything else goes to BenchmarkDotNet's switcher.
+var harnesses = typeof(IHarness).Assembly.GetTypes()
+    .Where(t => t is { IsAbstract: false, IsInterface: false } && typeof(IHarness).IsAssignableFrom(t))
+    .Select(t => (IHarness)Activator.CreateInstance(t)!)
+    .ToDictionary(h => h.Name, StringComparer.OrdinalIgnoreCase);
+
+if (args.Length > 0 && harnesses.TryGetValue(args[0], out var harness)) return harness.Run(args[1..]);
+if (args is ["--list-harnesses"])
+{
+    foreach (var name in harnesses.Keys.Order()) Console.WriteLine(name);
+    return 0;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(IHarness).Assembly).Run(args);
+return 0;

@@ -1,0 +1,197 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Tasks;
+using Kavrogame.Addresssables.Type;
+
+namespace Kavrogame.Addresssables.ModuleImpl;
+
+// The loop that advances the queue, one pass per frame, while anything waits or runs.
+public sealed partial class DownloaderModule
+{
+    private readonly List<DownloadTask> _swept = [];
+    private bool _loopRunning;
+
+    private bool HasWork => pendingStackHigh.Count > 0 || pendingQueueNormal.Count > 0 || downloadingTaskList.Count > 0;
+
+    private void StartLoop()
+    {
+        // Set at once, so that further requests in the same frame do not start a second loop.
+        _processingPendingQueue = true;
+        RunLoopAsync().Forget();
+    }
+
+    private async Task RunLoopAsync()
+    {
+        _loopRunning = true;
+        try
+        {
+            await RunPassesAsync();
+            _loopRunning = false;
+        }
+        catch (Exception e)
+        {
+            // Only a fault of the queue itself gets here (callbacks are guarded); new work starts no loop while
+            // the flag is set, so never leave work behind without one.
+            _loopRunning = false;
+            _processingPendingQueue = false;
+            Log.Exception(e);
+            // The restart waits for the next frame, so it cannot recurse here.
+            if (!destroyed && HasWork && World.HasCurrent) StartLoop();
+        }
+    }
+
+    private async Task RunPassesAsync()
+    {
+        var time = World.Current.Time;
+        await Frames.Next(FrameStage.LateUpdate);
+        while (true)
+        {
+            // A destroyed queue stops here without touching any task; the flag stays set.
+            if (destroyed) return;
+            var now = (float)time.Time;
+
+            Sweep(pendingStackHigh, running: false);
+            Sweep(pendingQueueNormal, running: false);
+            Sweep(downloadingTaskList, running: true);
+            CompleteFinished();
+            if (destroyed) return;
+
+            if (pendingStackHigh.Count > 0 && highCount < MaxConcurrentDownloadingTaskSizeHigh)
+            {
+                if (TryStart(pendingStackHigh, pendingStackHigh.Count - 1, now,
+                        "Repeat pendingStackHigh检测下载队列正在下载这个url，等待：{0}"))
+                {
+                    highCount++;
+                }
+            }
+
+            if (pendingQueueNormal.Count > 0 && normalCount < MaxConcurrentDownloadingTaskSizeNormal)
+            {
+                if (TryStart(pendingQueueNormal, 0, now, "Repeat pendingQueueNormal检测下载队列正在下载这个url，等待：{0}"))
+                {
+                    normalCount++;
+                }
+            }
+
+            await Frames.Next(FrameStage.PreUpdate);
+            ReportProgress(now);
+            await Frames.Next(FrameStage.LateUpdate);
+
+            if (!HasWork && !destroyed)
+            {
+                _processingPendingQueue = false;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Moves tasks that have ended (cancelling those whose source asks for it) to the finished list.</summary>
+    private void Sweep(List<DownloadTask> list, bool running)
+    {
+        // One compacting pass keeps the remaining order; the finished ones are taken last to first.
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var task = list[i];
+            if (task.source is { IsCancellationRequested: true }) task.Cancel();
+            if (task.TaskState == DownloadTaskState.None)
+            {
+                list[kept++] = task;
+                continue;
+            }
+
+            _swept.Add(task);
+            if (!running) continue;
+            if (task.downloadingPriority == DownloadingPriority.High) highCount--;
+            else normalCount--;
+        }
+
+        if (_swept.Count == 0) return;
+        list.RemoveRange(kept, list.Count - kept);
+        for (var i = _swept.Count - 1; i >= 0; i--) finishTaskList.Add(_swept[i]);
+        _swept.Clear();
+    }
+
+    private void CompleteFinished()
+    {
+        if (finishTaskList.Count == 0) return;
+        foreach (var task in finishTaskList)
+        {
+            // A callback may destroy the queue; nothing of any task runs after that.
+            if (destroyed) break;
+            try
+            {
+                task.Completed();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+
+            if (Repeat.Remove(task.url)) Log.Warning(string.Format("Repeat 删除等待队列里的url：{0}", task));
+        }
+
+        finishTaskList.Clear();
+    }
+
+    /// <summary>Starts the candidate unless a running task has its address; true when it started.</summary>
+    private bool TryStart(List<DownloadTask> list, int index, float now, string waitFormat)
+    {
+        var candidate = list[index];
+        if (IsAddressRunning(candidate))
+        {
+            if (Repeat.Add(candidate.url)) Log.Error(string.Format(waitFormat, candidate));
+            return false;
+        }
+
+        list.RemoveAt(index);
+        downloadingTaskList.Add(candidate);
+        candidate.downloadTime = now;
+        candidate.Execute();
+        return true;
+    }
+
+    /// <summary>
+    /// The same address, or another address whose partial file would have the same name (bundle "a1" with CRC 23
+    /// and bundle "a" with CRC 123): two such transfers would write into one file.
+    /// </summary>
+    private bool IsAddressRunning(DownloadTask candidate)
+    {
+        foreach (var running in downloadingTaskList)
+        {
+            if (string.Equals(running.url, candidate.url, StringComparison.Ordinal)) return true;
+            if (string.Equals(running.TempPath, candidate.TempPath, StringComparison.Ordinal)) return true;
+        }
+
+        return false;
+    }
+
+    private void ReportProgress(float now)
+    {
+        for (var i = 0; i < downloadingTaskList.Count; i++)
+        {
+            if (destroyed) return;
+            var task = downloadingTaskList[i];
+            if (task.ProgressChanged)
+            {
+                task.downloadTime = now;
+                task.ProgressChanged = false;
+                try
+                {
+                    task.InvokeProgressChangedCallback();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+
+            var elapsed = now - task.downloadTime;
+            if (elapsed > _timeout && task.TaskState == DownloadTaskState.None)
+            {
+                Log.Warning(string.Format("下载超时, 超时时间{0}  task: {1}", (int)elapsed, task));
+                task.Destroy();
+            }
+        }
+    }
+}
