@@ -43,7 +43,7 @@ public static class NumberUtils
     /// <summary>The full amount below a million or below <paramref name="limit"/>; otherwise shortened with two truncated decimals.</summary>
     public static string? GetMBCoins(double coins, double limit, string? prefix)
     {
-        if (coins < 1e6 || coins < limit) return GetFormattedInteger(coins);
+        if (coins < 1e6 || coins < limit) return WithPrefix(prefix, GetFormattedInteger(coins));
         string? text;
         if (TryDecimal(coins, out var amount))
         {
@@ -70,7 +70,7 @@ public static class NumberUtils
 
     private static string? KMB(double coins, double limit, string? prefix, bool roundedTens)
     {
-        if (coins < limit) return GetFormattedInteger(coins);
+        if (coins < limit) return WithPrefix(prefix, GetFormattedInteger(coins));
         string? text = null;
         if (TryDecimal(coins, out var amount))
         {
