@@ -1,0 +1,8 @@
+using static LuaBinding.Interop.LuaNative;
+
+namespace LuaBinding.Modules;
+
+internal sealed class RapidJsonModule : LuaNativeModule
+{
+    internal override void Open(LuaEnv env, IntPtr L) => lua_createtable(L, 0, 0);
+}
