@@ -50,7 +50,8 @@ internal static class BindingBuilder
             lua_pushvalue(L, values);
             lua_pushvalue(L, getters);
             PushGroupOrNil(env, L, b.IndexGet, WrapKind.OneResult);
-            return 4;
+            lua_pushboolean(L, TakesStringKeys(b.IndexGet) ? 1 : 0);
+            return 5;
         });
         RawSetField(L, mt, "__index");
         CallPrelude(env, L, PreludeFunction.NewIndex, () =>
@@ -58,7 +59,8 @@ internal static class BindingBuilder
             PushString(L, b.Name);
             lua_pushvalue(L, setters);
             PushGroupOrNil(env, L, b.IndexSet, WrapKind.NoResult);
-            return 3;
+            lua_pushboolean(L, TakesStringKeys(b.IndexSet) ? 1 : 0);
+            return 4;
         });
         RawSetField(L, mt, "__newindex");
 
@@ -149,6 +151,10 @@ internal static class BindingBuilder
         lua_rotate(L, top + 1, 1);
         lua_settop(L, top + 1);
     }
+
+    /// <summary>Whether string keys that name no member go to the indexer (dictionaries by string).</summary>
+    private static bool TakesStringKeys(MethodGroup? indexer) =>
+        indexer is not null && indexer.Overloads.Any(o => o.Slots.Count > 0 && o.Slots[0].Kind is ParamKind.String or ParamKind.Object);
 
     private static void PushGroupOrNil(LuaEnv env, IntPtr L, MethodGroup? group, WrapKind kind)
     {

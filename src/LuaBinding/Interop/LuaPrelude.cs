@@ -32,22 +32,22 @@ internal static class LuaPrelude
         W[23] = function(f) return function(a, b, c) return c0(f(a, b, c)) end end
         W[24] = function(f) return function(a, b, c, d) return c0(f(a, b, c, d)) end end
 
-        local function index(name, values, getters, indexer)
+        local function index(name, values, getters, indexer, stringKeys)
             return function(self, k)
                 local v = values[k]
                 if v ~= nil then return v end
                 local g = getters[k]
                 if g ~= nil then return g(self) end
-                if indexer ~= nil then return indexer(self, k) end
+                if indexer ~= nil and (stringKeys or type(k) ~= "string") then return indexer(self, k) end
                 error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
             end
         end
 
-        local function newindex(name, setters, indexer)
+        local function newindex(name, setters, indexer, stringKeys)
             return function(self, k, v)
                 local s = setters[k]
                 if s ~= nil then return s(self, v) end
-                if indexer ~= nil then return indexer(self, k, v) end
+                if indexer ~= nil and (stringKeys or type(k) ~= "string") then return indexer(self, k, v) end
                 error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
             end
         end
