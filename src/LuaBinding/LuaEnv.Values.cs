@@ -94,7 +94,7 @@ public sealed unsafe partial class LuaEnv
             for (int i = 0; i < n; i++)
             {
                 lua_rawgeti(L, idx, i + 1);
-                try { array.SetValue(ToHost(L, -1, elementType), i); }
+                try { array.SetValue(Element(L, idx, i + 1, elementType), i); }
                 finally { lua_pop(L, 1); }
             }
             return array;
@@ -106,7 +106,7 @@ public sealed unsafe partial class LuaEnv
             for (int i = 1; i <= n; i++)
             {
                 lua_rawgeti(L, idx, i);
-                try { list.Add(ToHost(L, -1, itemType)); }
+                try { list.Add(Element(L, idx, i, itemType)); }
                 finally { lua_pop(L, 1); }
             }
             return list;
@@ -118,7 +118,7 @@ public sealed unsafe partial class LuaEnv
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                try { dict[ToHost(L, -2, keyType)!] = ToHost(L, -1, valueType); }
+                try { dict[Element(L, idx, "key", -2, keyType)!] = Element(L, idx, "value", -1, valueType); }
                 finally { lua_pop(L, 1); }
             }
             return dict;
@@ -126,8 +126,33 @@ public sealed unsafe partial class LuaEnv
         throw Mismatch(L, idx, type);
     }
 
+    /// <summary>A table element converted; a failure names the element and blames the table's argument.</summary>
+    private object? Element(IntPtr L, int table, long position, Type type) => Element(L, table, $"element {position}", -1, type);
+
+    private object? Element(IntPtr L, int table, string what, int idx, Type type)
+    {
+        try
+        {
+            return ToHost(L, idx, type);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaArgumentException(table, $"{what}: {e.Message}");
+        }
+    }
+
     internal static LuaArgumentException Mismatch(IntPtr L, int idx, Type expected) =>
-        new(idx, $"{LuaTypes.ScriptName(expected)} expected, got {DescribeType(L, idx)}");
+        new(idx, $"{ExpectedName(expected)} expected, got {DescribeType(L, idx)}");
+
+    private static string ExpectedName(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(bool)) return "boolean";
+        if (type == typeof(string) || type == typeof(byte[])) return "string";
+        if (LuaMarshal.IsNumeric(type) && type != typeof(char)) return "number";
+        if (typeof(Delegate).IsAssignableFrom(type)) return "function";
+        return LuaTypes.ScriptName(type);
+    }
 
     internal static LuaArgumentException Mismatch(IntPtr L, int idx, string expected) =>
         new(idx, $"{expected} expected, got {DescribeType(L, idx)}");

@@ -110,7 +110,8 @@ internal static class LuaPrelude
         end
         dofile, loadfile = nil, nil
         local os = os
-        _G.os = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        local safeos = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        _G.os, package.loaded.os = safeos, safeos
         package.loadlib, package.searchpath = nil, nil
         package.path, package.cpath = "", ""
         local preload = package.searchers[1]
