@@ -8,7 +8,12 @@ internal sealed class LogCapture : ILogSink, IDisposable
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<(LogType Type, string Message)> _messages = [];
 
-    public LogCapture() => Log.AddSink(this);
+    public LogCapture()
+    {
+        // The log's default filter passes exceptions only; these tests need every level.
+        Log.Filter = LogType.Log;
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<(LogType Type, string Message)> Messages
     {
