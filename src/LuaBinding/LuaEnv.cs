@@ -457,6 +457,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static string ToChunkName(string name) =>
         name.StartsWith('=') || name.StartsWith('@') ? name : "=" + name;
 
+    /// <summary>Sets a wrapped host function into the table on top of the stack.</summary>
+    internal void SetModuleFunction(IntPtr L, string key, string name, Func<LuaEnv, IntPtr, int> body, WrapKind kind)
+    {
+        PushWrapped(L, new NativeFunction(this, name, body), kind);
+        RawSetField(L, -2, key);
+    }
+
     internal void PushFunction(IntPtr L, string name, Func<LuaEnv, IntPtr, int> body) =>
         PushRaw(L, new NativeFunction(this, name, body));
 
