@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using LuaBinding.Binding;
 using static LuaBinding.Interop.LuaNative;
@@ -8,7 +7,7 @@ using static LuaBinding.Interop.LuaNative;
 namespace LuaBinding.Modules;
 
 /// <summary>
-/// The "rapidjson" module: JSON text to and from Lua values over System.Text.Json, with the null
+/// The "rapidjson" module: JSON text to and from Lua values (System.Text.Json reads the text), with the null
 /// sentinel and array marking described in docs/scripting.md.
 /// </summary>
 internal sealed unsafe class RapidJsonModule : LuaNativeModule
@@ -17,12 +16,6 @@ internal sealed unsafe class RapidJsonModule : LuaNativeModule
 
     /// <summary>JSON null: a light userdata no other value can equal.</summary>
     private static readonly IntPtr s_null = 0x4A534E;
-
-    private static readonly JsonWriterOptions s_writerOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        SkipValidation = true,
-    };
 
     internal override void Open(LuaEnv env, IntPtr L)
     {
@@ -65,76 +58,117 @@ internal sealed unsafe class RapidJsonModule : LuaNativeModule
     private static int Encode(LuaEnv env, IntPtr L, int arrayMeta, int objectMeta)
     {
         lua_settop(L, 1);
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
-        {
-            try
-            {
-                WriteValue(L, 1, writer, 0, arrayMeta, objectMeta);
-            }
-            catch (ArgumentException e)
-            {
-                throw new LuaArgumentException(1, "cannot encode: " + e.Message);
-            }
-        }
-        PushBytes(L, buffer.WrittenSpan);
+        var output = new ArrayBufferWriter<byte>();
+        WriteValue(L, 1, output, 0, arrayMeta, objectMeta);
+        PushBytes(L, output.WrittenSpan);
         return 1;
     }
 
-    private static void WriteValue(IntPtr L, int idx, Utf8JsonWriter w, int depth, int arrayMeta, int objectMeta)
+    private static void WriteValue(IntPtr L, int idx, ArrayBufferWriter<byte> w, int depth, int arrayMeta, int objectMeta)
     {
         switch (lua_type(L, idx))
         {
             case LUA_TNIL:
             case LUA_TNONE:
-                w.WriteNullValue();
+                w.Write("null"u8);
                 return;
             case LUA_TBOOLEAN:
-                w.WriteBooleanValue(lua_toboolean(L, idx) != 0);
+                w.Write(lua_toboolean(L, idx) != 0 ? "true"u8 : "false"u8);
                 return;
             case LUA_TNUMBER:
-                if (IsIntegerValue(L, idx))
-                {
-                    w.WriteNumberValue(lua_tointegerx(L, idx, null));
-                    return;
-                }
-                w.WriteRawValue(FloatText(L, idx), skipInputValidation: true);
+                Ascii(w, IsIntegerValue(L, idx) ? lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture) : FloatText(L, idx));
                 return;
             case LUA_TSTRING:
-                w.WriteStringValue(ToSpan(L, idx));
+                WriteString(w, ToSpan(L, idx));
                 return;
             case LUA_TLIGHTUSERDATA when lua_touserdata(L, idx) == (void*)s_null:
-                w.WriteNullValue();
+                w.Write("null"u8);
                 return;
             case LUA_TTABLE:
                 if (depth >= MaxDepth) throw new LuaArgumentException(1, "cannot encode: nesting deeper than 128 (or a cycle)");
                 lua_checkstack(L, 6);
                 if (IsArray(L, idx, arrayMeta, objectMeta, out long n))
                 {
-                    w.WriteStartArray();
+                    w.Write("["u8);
                     for (long i = 1; i <= n; i++)
                     {
+                        if (i > 1) w.Write(","u8);
                         lua_rawgeti(L, idx, i);
                         WriteValue(L, lua_gettop(L), w, depth + 1, arrayMeta, objectMeta);
                         lua_pop(L, 1);
                     }
-                    w.WriteEndArray();
+                    w.Write("]"u8);
                     return;
                 }
-                w.WriteStartObject();
+                w.Write("{"u8);
+                bool first = true;
                 lua_pushnil(L);
                 while (lua_next(L, idx) != 0)
                 {
+                    if (!first) w.Write(","u8);
+                    first = false;
                     int top = lua_gettop(L);
-                    w.WritePropertyName(KeyText(L, top - 1));
+                    WriteKey(L, top - 1, w);
+                    w.Write(":"u8);
                     WriteValue(L, top, w, depth + 1, arrayMeta, objectMeta);
                     lua_pop(L, 1);
                 }
-                w.WriteEndObject();
+                w.Write("}"u8);
                 return;
             default:
                 throw new LuaArgumentException(1, $"cannot encode a {TypeName(lua_type(L, idx))} value");
         }
+    }
+
+    private static void Ascii(ArrayBufferWriter<byte> w, string s)
+    {
+        var span = w.GetSpan(s.Length);
+        int n = System.Text.Encoding.ASCII.GetBytes(s, span);
+        w.Advance(n);
+    }
+
+    /// <summary>A JSON string: UTF-8 kept as it is; quote, backslash and control characters escaped.</summary>
+    private static void WriteString(ArrayBufferWriter<byte> w, ReadOnlySpan<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new LuaArgumentException(1, "cannot encode a string that is not valid UTF-8");
+        w.Write("\""u8);
+        int start = 0;
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b >= 0x20 && b != (byte)'"' && b != (byte)'\\') continue;
+            w.Write(utf8[start..i]);
+            switch (b)
+            {
+                case (byte)'"': w.Write("\\\""u8); break;
+                case (byte)'\\': w.Write("\\\\"u8); break;
+                case (byte)'\n': w.Write("\\n"u8); break;
+                case (byte)'\r': w.Write("\\r"u8); break;
+                case (byte)'\t': w.Write("\\t"u8); break;
+                default: Ascii(w, $"\\u{b:x4}"); break;
+            }
+            start = i + 1;
+        }
+        w.Write(utf8[start..]);
+        w.Write("\""u8);
+    }
+
+    private static void WriteKey(IntPtr L, int idx, ArrayBufferWriter<byte> w)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            WriteString(w, ToSpan(L, idx));
+            return;
+        }
+        if (t == LUA_TNUMBER)
+        {
+            w.Write("\""u8);
+            Ascii(w, IsIntegerValue(L, idx) ? lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture) : LuaEnv.ErrorText(L, idx));
+            w.Write("\""u8);
+            return;
+        }
+        throw new LuaArgumentException(1, $"cannot encode a table key of type {TypeName(t)}");
     }
 
     /// <summary>Marked arrays, and unmarked non-empty tables whose keys are exactly 1..n.</summary>
@@ -165,18 +199,6 @@ internal sealed unsafe class RapidJsonModule : LuaNativeModule
             }
         }
         return count == n;
-    }
-
-    private static string KeyText(IntPtr L, int idx)
-    {
-        int t = lua_type(L, idx);
-        if (t == LUA_TSTRING) return ToStringValue(L, idx);
-        if (t == LUA_TNUMBER)
-        {
-            if (IsIntegerValue(L, idx)) return lua_tointegerx(L, idx, null).ToString(CultureInfo.InvariantCulture);
-            return LuaEnv.ErrorText(L, idx);
-        }
-        throw new LuaArgumentException(1, $"cannot encode a table key of type {TypeName(t)}");
     }
 
     private static string FloatText(IntPtr L, int idx)
