@@ -46,6 +46,8 @@ public sealed class LuaTable : LuaRef
         set
         {
             ArgumentNullException.ThrowIfNull(key);
+            // Lua raises on a NaN key, and a raise here would unwind through managed frames.
+            if (key is double.NaN or float.NaN) throw new ArgumentException("a table key cannot be NaN", nameof(key));
             Env.ThrowIfDisposed();
             var L = Env.State;
             int top = lua_gettop(L);

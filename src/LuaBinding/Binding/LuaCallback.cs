@@ -1,5 +1,4 @@
 using Engine.Diagnostics;
-using static LuaBinding.Interop.LuaNative;
 
 namespace LuaBinding.Binding;
 
@@ -58,6 +57,4 @@ internal sealed class LuaCallback
     public void PushArg<T>(T value) => LuaMarshal.PushValue(_env, _env.State, value);
 
     public T ReadResult<T>(int top) => LuaMarshal.ReadValue<T>(_env, _env.State, ResultIndex(top));
-
-    internal static int StackTop(IntPtr L) => lua_gettop(L);
 }
