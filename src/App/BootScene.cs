@@ -99,6 +99,7 @@ public sealed class BootScene
         entry.m_editorOpenTA = boot.EditorOpenTA;
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
+        GameUtility.ScramblingKeys = settings.ScriptArchive;
     }
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>

@@ -20,6 +20,9 @@ public sealed class HostSettings
 
     public DevServerSettings DevServer { get; set; } = new();
 
+    /// <summary>Scrambling keys of the script archive.</summary>
+    public ScriptArchiveSettings ScriptArchive { get; set; } = new();
+
     /// <summary>Writable data folder; empty takes the user's application-data folder.</summary>
     public string DataDir { get; set; } = "";
 

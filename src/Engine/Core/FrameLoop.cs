@@ -66,6 +66,7 @@ public sealed class FrameLoop
         Run(FrameStage.LateUpdate, scene.RunLateUpdate);
         Run(FrameStage.Layout, () =>
         {
+            UI.CanvasEvents.RaiseWillRenderCanvases();
             foreach (var pass in _layoutPasses) pass(_world);
         });
         Run(FrameStage.Render, () => Backend?.Render(_world));

@@ -15,7 +15,14 @@ public sealed class ApplicationServices
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Dpi = options.Dpi;
+        Device = new DeviceInfo(PersistentDataPath);
     }
+
+    /// <summary>The device's identifier, kind, network reachability and time zone.</summary>
+    public DeviceInfo Device { get; }
+
+    /// <summary>The system clipboard; the window backend sets its own, without a window it is empty.</summary>
+    public IClipboard Clipboard { get; set; } = NoWindowClipboard.Instance;
 
     /// <summary>Writable folder of the user's data.</summary>
     public string PersistentDataPath { get; }

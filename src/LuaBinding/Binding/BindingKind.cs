@@ -1,0 +1,11 @@
+namespace LuaBinding.Binding;
+
+internal enum BindingKind
+{
+    Class,
+    Enum,
+    Container,
+    Delegate,
+    TypeObject,
+    Opaque,
+}

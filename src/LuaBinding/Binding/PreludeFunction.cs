@@ -1,0 +1,8 @@
+namespace LuaBinding.Binding;
+
+internal enum PreludeFunction
+{
+    Index,
+    NewIndex,
+    Class,
+}

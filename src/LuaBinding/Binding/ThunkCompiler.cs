@@ -1,0 +1,291 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace LuaBinding.Binding;
+
+/// <summary>
+/// Compiles member access into <see cref="Thunk"/> delegates with typed stack reads and pushes, so that
+/// a call from Lua costs no reflection invoke and no boxing of numbers.
+/// </summary>
+internal static class ThunkCompiler
+{
+    private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    private static readonly ParameterExpression s_L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression s_argc = Expression.Parameter(typeof(int), "argc");
+
+    private static readonly Dictionary<Type, MethodInfo> s_readers = new()
+    {
+        [typeof(long)] = M(nameof(LuaMarshal.ReadInt64)),
+        [typeof(int)] = M(nameof(LuaMarshal.ReadInt32)),
+        [typeof(short)] = M(nameof(LuaMarshal.ReadInt16)),
+        [typeof(sbyte)] = M(nameof(LuaMarshal.ReadSByte)),
+        [typeof(byte)] = M(nameof(LuaMarshal.ReadByte)),
+        [typeof(ushort)] = M(nameof(LuaMarshal.ReadUInt16)),
+        [typeof(uint)] = M(nameof(LuaMarshal.ReadUInt32)),
+        [typeof(ulong)] = M(nameof(LuaMarshal.ReadUInt64)),
+        [typeof(double)] = M(nameof(LuaMarshal.ReadDouble)),
+        [typeof(float)] = M(nameof(LuaMarshal.ReadSingle)),
+        [typeof(decimal)] = M(nameof(LuaMarshal.ReadDecimal)),
+        [typeof(bool)] = M(nameof(LuaMarshal.ReadBoolean)),
+        [typeof(char)] = M(nameof(LuaMarshal.ReadChar)),
+        [typeof(string)] = M(nameof(LuaMarshal.ReadString)),
+        [typeof(byte[])] = M(nameof(LuaMarshal.ReadBytes)),
+    };
+
+    private static readonly MethodInfo s_readObject = M(nameof(LuaMarshal.ReadObject));
+    private static readonly MethodInfo s_readSelf = M(nameof(LuaMarshal.ReadSelf));
+    private static readonly MethodInfo s_readParams = M(nameof(LuaMarshal.ReadParams));
+    private static readonly MethodInfo s_pushInt64 = M(nameof(LuaMarshal.PushInt64));
+    private static readonly MethodInfo s_pushDouble = M(nameof(LuaMarshal.PushDouble));
+    private static readonly MethodInfo s_pushBoolean = M(nameof(LuaMarshal.PushBoolean));
+    private static readonly MethodInfo s_pushString = M(nameof(LuaMarshal.PushString));
+    private static readonly MethodInfo s_pushBytes = M(nameof(LuaMarshal.PushBytes));
+    private static readonly MethodInfo s_pushChar = M(nameof(LuaMarshal.PushChar));
+    private static readonly MethodInfo s_pushUInt64 = M(nameof(LuaMarshal.PushUInt64));
+    private static readonly MethodInfo s_pushObject = M(nameof(LuaMarshal.PushObject));
+    private static readonly MethodInfo s_replace = typeof(LuaEnv).GetMethod(nameof(LuaEnv.ReplaceObject), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static MethodInfo M(string name) => typeof(LuaMarshal).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+
+    /// <summary>True when every parameter and the result can cross to Lua.</summary>
+    public static bool IsSupported(MethodBase m)
+    {
+        if (m.ContainsGenericParameters) return false;
+        if (m is MethodInfo mi && (mi.ReturnType.IsByRef || mi.ReturnType.IsPointer || mi.ReturnType.IsByRefLike)) return false;
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (t.IsPointer || t.IsByRefLike || t == typeof(TypedReference)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// An overload for a method or constructor. <paramref name="hasSelf"/>: the receiver is at index 1
+    /// (an instance method, or an extension method whose first parameter is the receiver).
+    /// <paramref name="writeBack"/>: a struct receiver is stored back into its userdata after the call.
+    /// </summary>
+    public static Overload ForMethod(MethodBase method, bool hasSelf, bool writeBack = false)
+    {
+        bool extension = method.IsStatic && hasSelf;
+        var ps = method.GetParameters();
+        var slots = new List<ParamSlot>();
+        ParamSlot? paramsSlot = null;
+        int required = 0;
+        int outs = 0;
+        for (int i = extension ? 1 : 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var t = p.ParameterType;
+            if (t.IsByRef)
+            {
+                outs++;
+                if (p.IsOut) continue;
+                slots.Add(new ParamSlot(t.GetElementType()!));
+                required = slots.Count;
+                continue;
+            }
+            if (i == ps.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                paramsSlot = new ParamSlot(t.GetElementType()!);
+                continue;
+            }
+            slots.Add(new ParamSlot(t));
+            if (!p.IsOptional) required = slots.Count;
+        }
+        var returnType = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
+        int results = (returnType == typeof(void) ? 0 : 1) + outs;
+        return new Overload(method, slots, paramsSlot, required, results, () => CompileMethod(method, hasSelf, writeBack));
+    }
+
+    /// <summary>The implicit parameterless constructor of a struct.</summary>
+    public static Overload ForDefaultStruct(Type type) =>
+        new(null, [], null, 0, 1, () => Finish(Expression.Block(Push(Expression.New(type)), Expression.Constant(1))));
+
+    public static Overload ForFieldGet(FieldInfo field)
+    {
+        return new Overload(null, [], null, 0, 1, () =>
+        {
+            Expression value = field.IsLiteral
+                ? Expression.Constant(field.GetRawConstantValue(), field.FieldType)
+                : Expression.Field(field.IsStatic ? null : Self(field.DeclaringType!), field);
+            return Finish(Expression.Block(Push(value), Expression.Constant(1)));
+        });
+    }
+
+    public static Overload ForFieldSet(FieldInfo field)
+    {
+        return new Overload(null, [new ParamSlot(field.FieldType)], null, 1, 0, () =>
+        {
+            int valueIndex = field.IsStatic ? 1 : 2;
+            var value = Read(field.FieldType, Expression.Constant(valueIndex));
+            if (field.IsStatic)
+                return Finish(Expression.Block(Expression.Assign(Expression.Field(null, field), value), Expression.Constant(0)));
+            var declaring = field.DeclaringType!;
+            if (!declaring.IsValueType)
+                return Finish(Expression.Block(Expression.Assign(Expression.Field(Self(declaring), field), value), Expression.Constant(0)));
+            var copy = Expression.Variable(declaring, "copy");
+            return Finish(Expression.Block(
+                [copy],
+                Expression.Assign(copy, Self(declaring)),
+                Expression.Assign(Expression.Field(copy, field), value),
+                Expression.Call(s_env, s_replace, s_L, Expression.Constant(1), Expression.Convert(copy, typeof(object))),
+                Expression.Constant(0)));
+        });
+    }
+
+    private static Thunk CompileMethod(MethodBase method, bool hasSelf, bool writeBack)
+    {
+        bool extension = method.IsStatic && hasSelf;
+        var ps = method.GetParameters();
+        int firstArg = hasSelf ? 2 : 1;
+        var locals = new List<ParameterExpression>();
+        var prologue = new List<Expression>();
+        var outValues = new List<ParameterExpression>();
+        var args = new Expression[ps.Length];
+        int k = 0;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var t = p.ParameterType;
+            if (extension && i == 0)
+            {
+                args[i] = Self(t);
+                continue;
+            }
+            if (t.IsByRef)
+            {
+                var et = t.GetElementType()!;
+                var v = Expression.Variable(et, p.Name);
+                locals.Add(v);
+                outValues.Add(v);
+                args[i] = v;
+                if (!p.IsOut)
+                {
+                    prologue.Add(Expression.Assign(v, Read(et, Expression.Constant(firstArg + k))));
+                    k++;
+                }
+                continue;
+            }
+            if (i == ps.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                args[i] = Expression.Call(s_readParams.MakeGenericMethod(t.GetElementType()!), s_env, s_L,
+                    Expression.Constant(firstArg + k), Expression.Subtract(s_argc, Expression.Constant(k)));
+                continue;
+            }
+            var read = Read(t, Expression.Constant(firstArg + k));
+            args[i] = p.IsOptional
+                ? Expression.Condition(Expression.GreaterThan(s_argc, Expression.Constant(k)), read, DefaultOf(p))
+                : read;
+            k++;
+        }
+
+        ParameterExpression? copy = null;
+        Expression call;
+        Type resultType;
+        switch (method)
+        {
+            case ConstructorInfo ctor:
+                call = Expression.New(ctor, args);
+                resultType = ctor.DeclaringType!;
+                break;
+            case MethodInfo mi when mi.IsStatic:
+                call = Expression.Call(mi, args);
+                resultType = mi.ReturnType;
+                break;
+            case MethodInfo mi:
+                var declaring = mi.DeclaringType!;
+                Expression self = Self(declaring);
+                if (declaring.IsValueType && writeBack)
+                {
+                    copy = Expression.Variable(declaring, "copy");
+                    locals.Add(copy);
+                    prologue.Insert(0, Expression.Assign(copy, self));
+                    self = copy;
+                }
+                call = Expression.Call(self, mi, args);
+                resultType = mi.ReturnType;
+                break;
+            default:
+                throw new NotSupportedException(method.ToString());
+        }
+
+        var body = new List<Expression>(prologue);
+        ParameterExpression? result = null;
+        if (resultType == typeof(void))
+        {
+            body.Add(call);
+        }
+        else
+        {
+            result = Expression.Variable(resultType, "result");
+            locals.Add(result);
+            body.Add(Expression.Assign(result, call));
+        }
+        if (copy is not null)
+            body.Add(Expression.Call(s_env, s_replace, s_L, Expression.Constant(1), Expression.Convert(copy, typeof(object))));
+        if (result is not null) body.Add(Push(result));
+        foreach (var v in outValues) body.Add(Push(v));
+        body.Add(Expression.Constant((result is null ? 0 : 1) + outValues.Count));
+        return Finish(Expression.Block(locals, body));
+    }
+
+    private static Thunk Finish(Expression body) =>
+        Expression.Lambda<Thunk>(body, s_env, s_L, s_argc).Compile();
+
+    private static Expression Self(Type type) =>
+        Expression.Call(s_readSelf.MakeGenericMethod(type), s_env, s_L, Expression.Constant(1));
+
+    private static Expression Read(Type type, Expression index)
+    {
+        if (s_readers.TryGetValue(type, out var reader)) return Expression.Call(reader, s_env, s_L, index);
+        if (type.IsEnum && s_readers.TryGetValue(Enum.GetUnderlyingType(type), out var underlying))
+            return Expression.Convert(Expression.Call(underlying, s_env, s_L, index), type);
+        return Expression.Call(s_readObject.MakeGenericMethod(type), s_env, s_L, index);
+    }
+
+    private static Expression Push(Expression value)
+    {
+        var t = value.Type;
+        if (t.IsEnum)
+        {
+            var u = Enum.GetUnderlyingType(t);
+            return Expression.Call(s_pushInt64, s_env, s_L, Expression.Convert(Expression.Convert(value, u), typeof(long)));
+        }
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Int64:
+            case TypeCode.Int32:
+            case TypeCode.Int16:
+            case TypeCode.SByte:
+            case TypeCode.Byte:
+            case TypeCode.UInt16:
+            case TypeCode.UInt32:
+                return Expression.Call(s_pushInt64, s_env, s_L, Expression.Convert(value, typeof(long)));
+            case TypeCode.UInt64:
+                return Expression.Call(s_pushUInt64, s_env, s_L, value);
+            case TypeCode.Double:
+            case TypeCode.Single:
+                return Expression.Call(s_pushDouble, s_env, s_L, Expression.Convert(value, typeof(double)));
+            case TypeCode.Boolean:
+                return Expression.Call(s_pushBoolean, s_env, s_L, value);
+            case TypeCode.String:
+                return Expression.Call(s_pushString, s_env, s_L, value);
+            case TypeCode.Char:
+                return Expression.Call(s_pushChar, s_env, s_L, value);
+        }
+        if (t == typeof(byte[])) return Expression.Call(s_pushBytes, s_env, s_L, value);
+        return Expression.Call(s_pushObject, s_env, s_L, Expression.Convert(value, typeof(object)));
+    }
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        object? value = p.HasDefaultValue ? p.DefaultValue : null;
+        if (value is null or DBNull or Missing) return Expression.Default(t);
+        var target = Nullable.GetUnderlyingType(t) ?? t;
+        if (target.IsEnum) value = Enum.ToObject(target, value);
+        else if (value.GetType() != target) value = Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Convert(Expression.Constant(value, target), t);
+    }
+}

@@ -1,0 +1,120 @@
+namespace LuaBinding.Interop;
+
+/// <summary>
+/// Lua source run once per environment. It builds the thin wrappers that turn the error status of a
+/// host function into a Lua error (host code never raises through its own frames), the member lookup
+/// closures of host types and the namespace root.
+/// </summary>
+internal static class LuaPrelude
+{
+    public const string Source = """
+        local ERR, resolve = ...
+        local error, type, tostring, rawset, setmetatable = error, type, tostring, rawset, setmetatable
+
+        local function c0(a, b) if a == ERR then error(b, 2) end end
+        local function c1(a, b) if a == ERR then error(b, 2) end return a end
+        local function cn(a, ...) if a == ERR then error((...), 2) end return a, ... end
+
+        -- wrapper builders by kind: 1 any arguments/results, 2 no result, 3 one result,
+        -- 10+n: n fixed arguments and one result, 20+n: n fixed arguments and no result
+        local W = {}
+        W[1] = function(f) return function(...) return cn(f(...)) end end
+        W[2] = function(f) return function(...) return c0(f(...)) end end
+        W[3] = function(f) return function(...) return c1(f(...)) end end
+        W[10] = function(f) return function() return c1(f()) end end
+        W[11] = function(f) return function(a) return c1(f(a)) end end
+        W[12] = function(f) return function(a, b) return c1(f(a, b)) end end
+        W[13] = function(f) return function(a, b, c) return c1(f(a, b, c)) end end
+        W[14] = function(f) return function(a, b, c, d) return c1(f(a, b, c, d)) end end
+        W[20] = function(f) return function() return c0(f()) end end
+        W[21] = function(f) return function(a) return c0(f(a)) end end
+        W[22] = function(f) return function(a, b) return c0(f(a, b)) end end
+        W[23] = function(f) return function(a, b, c) return c0(f(a, b, c)) end end
+        W[24] = function(f) return function(a, b, c, d) return c0(f(a, b, c, d)) end end
+
+        local function index(name, values, getters, indexer, stringKeys)
+            return function(self, k)
+                local v = values[k]
+                if v ~= nil then return v end
+                local g = getters[k]
+                if g ~= nil then return g(self) end
+                if indexer ~= nil and (stringKeys or type(k) ~= "string") then return indexer(self, k) end
+                error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+            end
+        end
+
+        local function newindex(name, setters, indexer, stringKeys)
+            return function(self, k, v)
+                local s = setters[k]
+                if s ~= nil then return s(self, v) end
+                if indexer ~= nil and (stringKeys or type(k) ~= "string") then return indexer(self, k, v) end
+                error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
+            end
+        end
+
+        local function class(name, values, getters, setters, ctor, mt)
+            mt.__index = function(t, k)
+                local v = values[k]
+                if v ~= nil then return v end
+                local g = getters[k]
+                if g ~= nil then return g() end
+                if type(k) == "string" then
+                    local nested = resolve(name .. "." .. k)
+                    if nested ~= nil and nested ~= true then
+                        rawset(t, k, nested)
+                        return nested
+                    end
+                end
+                error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+            end
+            mt.__newindex = function(_, k, v)
+                local s = setters[k]
+                if s ~= nil then return s(v) end
+                error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
+            end
+            if ctor ~= nil then
+                mt.__call = function(_, ...) return ctor(...) end
+            end
+            mt.__metatable = "host class"
+            mt.__tostring = function() return name end
+            return setmetatable({}, mt)
+        end
+
+        local function namespace(path)
+            local node = {}
+            return setmetatable(node, {
+                __metatable = "namespace",
+                __index = function(_, k)
+                    if type(k) ~= "string" then return nil end
+                    local full = path == "" and k or (path .. "." .. k)
+                    local v = resolve(full)
+                    if v == true then v = namespace(full) end
+                    if v ~= nil then rawset(node, k, v) end
+                    return v
+                end,
+                __newindex = function() error("namespaces are read-only", 2) end,
+            })
+        end
+
+        return W, index, newindex, class, namespace("")
+        """;
+
+    /// <summary>Replaces the unsafe parts of the standard libraries once they are open.</summary>
+    public const string Sandbox = """
+        local rawload, select = load, select
+        -- binary chunks are never accepted, whatever mode a script asks for
+        load = function(...)
+            local chunk, name, _, env = ...
+            if select("#", ...) >= 4 then return rawload(chunk, name, "t", env) end
+            return rawload(chunk, name, "t")
+        end
+        dofile, loadfile = nil, nil
+        local os = os
+        local safeos = { time = os.time, clock = os.clock, date = os.date, difftime = os.difftime }
+        _G.os, package.loaded.os = safeos, safeos
+        package.loadlib, package.searchpath = nil, nil
+        package.path, package.cpath = "", ""
+        local preload = package.searchers[1]
+        package.searchers = { preload, ... }
+        """;
+}
