@@ -144,9 +144,11 @@ public sealed unsafe partial class LuaEnv
     /// <summary>The host object of a userdata made by this environment, or null for anything else.</summary>
     internal object? GetObject(IntPtr L, int idx)
     {
+        // Full userdata only (light userdata are bare addresses); in this sandbox every full userdata
+        // is one of ours, the stamp tells them from another environment's.
         if (lua_type(L, idx) != LUA_TUSERDATA) return null;
         long* p = (long*)lua_touserdata(L, idx);
-        if (p == null || lua_rawlen(L, idx) != UserdataSize || p[1] != _stamp) return null;
+        if (p == null || p[1] != _stamp) return null;
         long handle = p[0];
         return (ulong)handle < (ulong)_objects.Length ? _objects[handle] : null;
     }

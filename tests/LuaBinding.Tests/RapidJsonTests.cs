@@ -26,12 +26,24 @@ public class RapidJsonTests
         Assert.True(name.Length > 0);
         using var env = NewEnv();
         env.SetGlobal("text", text);
-        var r = env.DoString("return json.encode(json.decode(text))");
-        // Object key order is the table's; compare objects through a second decode where it matters.
-        if (text.StartsWith("{\"a\"") || text.StartsWith("{\"list\""))
-            Assert.Equal(true, env.DoString("local a, b = json.decode(text), json.decode(json.encode(json.decode(text))) return json.encode(a) == json.encode(b)")[0]);
-        else
-            Assert.Equal(text, r[0]);
+        if (!text.StartsWith('{'))
+        {
+            Assert.Equal(text, env.DoString("return json.encode(json.decode(text))")[0]);
+            return;
+        }
+        // Object key order follows the table, so compare objects structurally after the round trip.
+        Assert.Equal(true, env.DoString("""
+            local function same(a, b)
+                if type(a) ~= type(b) then return false end
+                if type(a) ~= "table" then return a == b end
+                if getmetatable(a) ~= getmetatable(b) then return false end
+                for k, v in pairs(a) do if not same(v, b[k]) then return false end end
+                for k in pairs(b) do if a[k] == nil then return false end end
+                return true
+            end
+            local a = json.decode(text)
+            return same(a, json.decode(json.encode(a)))
+            """)[0]);
     }
 
     [Fact]
