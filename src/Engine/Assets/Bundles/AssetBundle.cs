@@ -1,0 +1,343 @@
+using System.IO.Compression;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Scene;
+using Engine.Tasks;
+
+namespace Engine.Assets.Bundles;
+
+/// <summary>
+/// A loaded bundle file: a zip archive whose "manifest.json" lists the assets (see docs/content.md).
+/// Assets are named by their full asset path, compared exactly (ordinal, case-sensitive).
+/// A world refuses a second load of a bundle while one with the same file or the same bundle name is loaded.
+/// Loads decode on worker threads and complete on the main thread; each asset is built once per bundle and
+/// later loads return the same objects. Every member is for the main thread; failures are logged and come
+/// back as null.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    private readonly World _world;
+    private readonly AssetKindRegistry _kinds;
+    private readonly Dictionary<string, BundleAssetInfo> _assets;
+    private readonly string[] _names;
+    private readonly Dictionary<string, Task<LoadedAsset?>> _cache = new(StringComparer.Ordinal);
+    private readonly object _archiveGate = new();
+    private ZipArchive? _archive;
+    private bool _destroyOnUnload;
+
+    private AssetBundle(World world, string filePath, Opened opened, AssetKindRegistry kinds)
+    {
+        _world = world;
+        _kinds = kinds;
+        _archive = opened.Archive;
+        FilePath = filePath;
+        Name = opened.Manifest.BundleName;
+        _assets = opened.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
+        _names = opened.Manifest.Assets.Select(a => a.Path).ToArray();
+        IsLoaded = true;
+    }
+
+    /// <summary>The full path of the bundle file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>True from loading until <see cref="Unload"/>.</summary>
+    public bool IsLoaded { get; private set; }
+
+    /// <summary>Opens a bundle file on the calling (main) thread; null (logged) when it cannot be loaded.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        var (world, set, fullPath) = Begin(path);
+        if (fullPath is null) return null;
+        var opened = Open(fullPath, out var error);
+        return Finish(world, set, fullPath, opened, error);
+    }
+
+    /// <summary>Opens a bundle file, reading and checking it on a worker; completes on the main thread.</summary>
+    public static Task<AssetBundle?> LoadFromFileAsync(string path)
+    {
+        var (world, set, fullPath) = Begin(path);
+        if (fullPath is null) return Task.FromResult<AssetBundle?>(null);
+        return InWorld(world, async () =>
+        {
+            var (opened, error) = await Frames.RunOnWorker(() => (Open(fullPath, out var e), e));
+            return Finish(world, set, fullPath, opened, error);
+        });
+    }
+
+    /// <summary>The asset paths of the bundle, in manifest order.</summary>
+    public string[] GetAllAssetNames() => (string[])_names.Clone();
+
+    public bool Contains(string name) => _assets.ContainsKey(name ?? throw new ArgumentNullException(nameof(name)));
+
+    /// <summary>The main object of asset <paramref name="name"/>; null (logged) when it cannot be loaded.</summary>
+    public Task<EngineObject?> LoadAssetAsync(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return InWorld(_world, async () => (await LoadCachedAsync(name))?.Main);
+    }
+
+    /// <summary>
+    /// The main object of asset <paramref name="name"/> if it is a <typeparamref name="T"/>, else its first
+    /// sub-asset that is (a texture's first sprite); null when there is none.
+    /// </summary>
+    public Task<T?> LoadAssetAsync<T>(string name) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return InWorld(_world, async () =>
+        {
+            var loaded = await LoadCachedAsync(name);
+            if (loaded is null) return null;
+            var found = loaded.All.OfType<T>().FirstOrDefault();
+            if (found is null) Log.Error($"AssetBundle {Name}: {name} holds no {typeof(T).Name}");
+            return found;
+        });
+    }
+
+    /// <summary>The main object of asset <paramref name="name"/> followed by its sub-assets; null (logged) on failure.</summary>
+    public Task<EngineObject[]?> LoadAssetWithSubAssetsAsync(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return InWorld(_world, async () => (await LoadCachedAsync(name))?.All.ToArray());
+    }
+
+    /// <summary>
+    /// Closes the file. With <paramref name="unloadAllLoadedObjects"/> every object loaded from the bundle is
+    /// destroyed too (copies already made from templates stay); without it they stay usable. Loads still
+    /// running come back null. Afterwards the same file or bundle name may be loaded again.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        CheckMainThread(_world);
+        if (!IsLoaded) return;
+        IsLoaded = false;
+        IsDestroyed = true;
+        _destroyOnUnload = unloadAllLoadedObjects;
+        _world.Services.Get<LoadedBundleSet>().Remove(this);
+        lock (_archiveGate)
+        {
+            _archive?.Dispose();
+            _archive = null;
+        }
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var task in _cache.Values)
+            {
+                if (task.IsCompletedSuccessfully && task.Result is { } loaded) DestroyAll(loaded);
+            }
+        }
+        _cache.Clear();
+    }
+
+    internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path);
+
+    /// <summary>The cached load of <paramref name="path"/>, started on first use; main thread.</summary>
+    internal Task<LoadedAsset?> LoadCachedAsync(string path)
+    {
+        CheckMainThread(_world);
+        if (!IsLoaded)
+        {
+            Log.Error($"AssetBundle {Name}: cannot load {path}: the bundle was unloaded");
+            return Task.FromResult<LoadedAsset?>(null);
+        }
+        if (_cache.TryGetValue(path, out var cached))
+        {
+            // An object someone destroyed is built again rather than handed out dead.
+            if (!cached.IsCompletedSuccessfully || cached.Result is not { } done || !done.All.Any(o => o.IsDestroyed)) return cached;
+        }
+        var info = FindAsset(path);
+        if (info is null)
+        {
+            Log.Error($"AssetBundle {Name}: there is no asset {path}");
+            return Task.FromResult<LoadedAsset?>(null);
+        }
+        var task = InWorld(_world, () => LoadUncachedAsync(info));
+        _cache[path] = task;
+        return task;
+    }
+
+    /// <summary>Reads one data entry whole, checking it against the size the manifest gives; any thread.</summary>
+    internal byte[]? ReadEntry(string entryName, long size, out string error)
+    {
+        lock (_archiveGate)
+        {
+            if (_archive is null)
+            {
+                error = "the bundle was unloaded";
+                return null;
+            }
+            try
+            {
+                var entry = _archive.GetEntry(entryName);
+                if (entry is null)
+                {
+                    error = $"entry {entryName} is missing";
+                    return null;
+                }
+                return ReadWhole(entry, size, out error);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                error = $"entry {entryName} is corrupt ({e.Message})";
+                return null;
+            }
+        }
+    }
+
+    private async Task<LoadedAsset?> LoadUncachedAsync(BundleAssetInfo info)
+    {
+        var kind = _kinds.Find(info.Kind);
+        if (kind is null)
+        {
+            Log.Error($"AssetBundle {Name}: cannot load {info.Path}: kind {info.Kind} is not registered");
+            return null;
+        }
+        LoadedAsset? loaded;
+        try
+        {
+            loaded = await kind.LoadAsync(new AssetLoadContext(this, info));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            loaded = null;
+        }
+        if (loaded is not null && !IsLoaded)
+        {
+            if (_destroyOnUnload) DestroyAll(loaded);
+            Log.Warning($"AssetBundle {Name}: {info.Path} finished loading after the bundle was unloaded");
+            return null;
+        }
+        return loaded;
+    }
+
+    private static void DestroyAll(LoadedAsset loaded)
+    {
+        foreach (var obj in loaded.All) Destroy(obj);
+    }
+
+    private static (World World, LoadedBundleSet Set, string? FullPath) Begin(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var world = World.Current;
+        CheckMainThread(world);
+        var set = world.Services.Get<LoadedBundleSet>();
+        string fullPath;
+        try
+        {
+            fullPath = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"AssetBundle: cannot load '{path}': {e.Message}");
+            return (world, set, null);
+        }
+        if (!set.TryReserve(fullPath))
+        {
+            Log.Error($"AssetBundle: cannot load {fullPath}: it is already loaded");
+            return (world, set, null);
+        }
+        return (world, set, fullPath);
+    }
+
+    private static AssetBundle? Finish(World world, LoadedBundleSet set, string fullPath, Opened? opened, string error)
+    {
+        set.Release(fullPath);
+        if (opened is null)
+        {
+            Log.Error($"AssetBundle: cannot load {fullPath}: {error}");
+            return null;
+        }
+        if (set.FindByName(opened.Manifest.BundleName) is { } other)
+        {
+            opened.Archive.Dispose();
+            Log.Error($"AssetBundle: cannot load {fullPath}: a bundle named {other.Name} is already loaded from {other.FilePath}");
+            return null;
+        }
+        var bundle = new AssetBundle(world, fullPath, opened, AssetKindRegistry.Default);
+        set.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>Opens the archive and checks the manifest against the entries; any thread.</summary>
+    private static Opened? Open(string fullPath, out string error)
+    {
+        if (!File.Exists(fullPath))
+        {
+            error = "the file does not exist";
+            return null;
+        }
+        ZipArchive? archive = null;
+        try
+        {
+            var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try { archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+            catch { stream.Dispose(); throw; }
+
+            var manifestEntry = archive.GetEntry(BundleFormat.ManifestEntry);
+            if (manifestEntry is null) return Fail($"it has no {BundleFormat.ManifestEntry}", out error, archive);
+            if (manifestEntry.Length > BundleFormat.MaxManifestBytes) return Fail($"its manifest is larger than {BundleFormat.MaxManifestBytes} bytes", out error, archive);
+            var manifestBytes = ReadWhole(manifestEntry, manifestEntry.Length, out error);
+            if (manifestBytes is null) return Fail(error, out error, archive);
+            var manifest = BundleManifest.Parse(manifestBytes, out error);
+            if (manifest is null) return Fail(error, out error, archive);
+
+            foreach (var asset in manifest.Assets)
+            {
+                if (asset.Entry is null) continue;
+                if (asset.Size > BundleFormat.MaxEntryBytes) return Fail($"asset {asset.Path} declares {asset.Size} bytes, more than the limit", out error, archive);
+                var entry = archive.GetEntry(asset.Entry);
+                if (entry is null) return Fail($"entry {asset.Entry} of asset {asset.Path} is missing", out error, archive);
+                if (entry.Length != asset.Size) return Fail($"entry {asset.Entry} holds {entry.Length} bytes, the manifest says {asset.Size}", out error, archive);
+            }
+            error = "";
+            return new Opened(archive, manifest);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            archive?.Dispose();
+            error = e is InvalidDataException ? $"it is not a readable zip archive ({e.Message})" : e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Reads exactly <paramref name="size"/> bytes and checks that the entry ends there.</summary>
+    private static byte[]? ReadWhole(ZipArchiveEntry entry, long size, out string error)
+    {
+        using var stream = entry.Open();
+        var buffer = new byte[size];
+        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        if (read != buffer.Length || stream.ReadByte() != -1)
+        {
+            error = $"entry {entry.FullName} does not hold the {size} bytes it declares";
+            return null;
+        }
+        error = "";
+        return buffer;
+    }
+
+    private static Opened? Fail(string message, out string error, ZipArchive archive)
+    {
+        archive.Dispose();
+        error = message;
+        return null;
+    }
+
+    private static void CheckMainThread(World world)
+    {
+        if (!world.IsMainThread) throw new InvalidOperationException("asset bundles are used from the main thread");
+    }
+
+    /// <summary>
+    /// Starts <paramref name="start"/> with the world's synchronization context current, so that its awaits
+    /// resume on the frame loop whatever context the caller has.
+    /// </summary>
+    private static Task<T> InWorld<T>(World world, Func<Task<T>> start)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(world.SynchronizationContext);
+        try { return start(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private sealed record Opened(ZipArchive Archive, BundleManifest Manifest);
+}

@@ -1,0 +1,107 @@
+using Engine.Assets;
+using Engine.Assets.Bundles;
+using Engine.Scene;
+
+namespace Engine.Tests.Assets;
+
+public sealed class AssetBundleLifecycleTests : IDisposable
+{
+    private const string TexturePath = "Assets/UI/icon.png";
+    private const string TextPath = "Assets/Text/hello.txt";
+
+    private readonly BundleTestKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    private string Write(string file, string bundleName)
+    {
+        var path = _kit.PathOf(file);
+        new AssetBundleWriter(bundleName)
+            .AddTexture(TexturePath, TestPng.Encode(2, 2, (x, y) => new(10, 20, 30)))
+            .AddText(TextPath, "hello"u8.ToArray())
+            .WriteToFile(path);
+        return path;
+    }
+
+    [Fact]
+    public void The_same_file_or_bundle_name_is_refused_while_loaded_and_accepted_again_after_unload()
+    {
+        var path = Write("a.bundle", "shared-name");
+        var sameName = Write("b.bundle", "shared-name");
+        using var log = new LogCapture(_kit.Folder);
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_kit.Folder, ".", "a.bundle")));
+        Assert.Null(_kit.Run(AssetBundle.LoadFromFileAsync(sameName)));
+        Assert.Contains(log.Errors, e => e.Contains("it is already loaded"));
+        Assert.Contains(log.Errors, e => e.Contains("a bundle named shared-name is already loaded"));
+        Assert.True(bundle.IsLoaded);
+
+        bundle.Unload(false);
+        var again = AssetBundle.LoadFromFile(sameName);
+        Assert.NotNull(again);
+        Assert.Equal("shared-name", again.Name);
+    }
+
+    [Fact]
+    public void A_file_still_opening_on_a_worker_is_already_refused()
+    {
+        var path = Write("pending.bundle", "pending");
+
+        var first = AssetBundle.LoadFromFileAsync(path);
+        var second = AssetBundle.LoadFromFile(path);
+        var bundle = _kit.Run(first);
+
+        Assert.Null(second);
+        Assert.NotNull(bundle);
+        Assert.Equal(["Assets/Text/hello.txt", "Assets/UI/icon.png"], bundle.GetAllAssetNames());
+    }
+
+    [Fact]
+    public void Unload_without_objects_keeps_them_and_with_objects_destroys_them()
+    {
+        var path = Write("unload.bundle", "unload");
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var kept = _kit.Run(bundle.LoadAssetAsync(TextPath))!;
+        bundle.Unload(false);
+
+        Assert.False(bundle.IsLoaded);
+        Assert.True(EngineObject.IsAlive(kept));
+        Assert.Null(_kit.Run(bundle.LoadAssetAsync(TextPath)));
+
+        var reloaded = AssetBundle.LoadFromFile(path)!;
+        var all = _kit.Run(reloaded.LoadAssetWithSubAssetsAsync(TexturePath))!;
+        var text = _kit.Run(reloaded.LoadAssetAsync(TextPath))!;
+        Assert.NotSame(kept, text);
+        reloaded.Unload(true);
+
+        Assert.All(all.Append(text), o => Assert.False(EngineObject.IsAlive(o)));
+        Assert.True(EngineObject.IsAlive(kept));
+        Assert.NotNull(AssetBundle.LoadFromFile(path)); // the file was closed
+    }
+
+    [Fact]
+    public void A_load_running_when_the_bundle_is_unloaded_comes_back_null()
+    {
+        var bundle = AssetBundle.LoadFromFile(Write("inflight.bundle", "inflight"))!;
+
+        var pending = bundle.LoadAssetAsync(TexturePath);
+        bundle.Unload(true);
+
+        Assert.Null(_kit.Run(pending));
+    }
+
+    [Fact]
+    public void A_destroyed_asset_is_built_again_on_the_next_load()
+    {
+        var bundle = AssetBundle.LoadFromFile(Write("rebuild.bundle", "rebuild"))!;
+        var first = _kit.Run(bundle.LoadAssetAsync(TextPath))!;
+
+        EngineObject.Destroy(first);
+        var second = _kit.Run(bundle.LoadAssetAsync(TextPath))!;
+
+        Assert.NotSame(first, second);
+        Assert.True(EngineObject.IsAlive(second));
+    }
+}
