@@ -1,0 +1,40 @@
+using Engine.Scene;
+using LuaBinding;
+
+namespace Kavrogame;
+
+/// <summary>Registers the host classes the scripts reach, once, before the first environment is created.</summary>
+public static class HostLuaRegistration
+{
+    private static bool s_done;
+
+    public static void EnsureRegistered()
+    {
+        if (s_done) return;
+        s_done = true;
+        UtilsLuaRegistration.Register();
+
+        LuaTypes.Register<LuaEnv>();
+        LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
+            "ReloadScript", "Dispose", "HasGameStart", "AssetbundleName", "customLoader");
+        LuaTypes.Register<SceneObject>();
+        LuaTypes.Register<Component>();
+        LuaTypes.Register<Callback>();
+        LuaTypes.Register(typeof(LuaHelper), "CreateArrayInstance", "MakeGenericListType", "CreateListInstance",
+            "MakeGenericDictionaryType", "CreateDictionaryInstance", "MakeGenericActionType", "MakeGenericCallbackType",
+            "CreateActionDelegate", "CreateCallbackDelegate", "AddMissingComponent");
+        LuaTypes.RegisterExtensions(typeof(LuaHelper), "AddMissingComponent");
+        LuaTypes.Register(typeof(Logger), "Log", "LogFormat", "LogWarning", "LogWarningFormat", "LogError", "LogErrorFormat",
+            "GetDisplaySize", "StartRecord", "EndRecord", "BYTES_2_MB");
+        LuaTypes.Register<BuildMode>();
+        LuaTypes.Register<GateWayMode>();
+        LuaTypes.Register<ResourceServer>();
+        LuaTypes.Register<EditorLuaMode>();
+        LuaTypes.Register<ResourceMode>();
+        LuaTypes.Register<LoadingStage>();
+        LuaTypes.Register<GameEntry>("Instance", "GameServerUrl", "WebSocketUrl", "ResourceVersion",
+            "ForceUpdateCatalogSubAssetGroupList", "GetEditorOpenTA", "UIAppsFlyer", "UILoadBar", "UILogo",
+            "gateWayMode", "BuildMode", "EditorLuaMode", "ResourceMode", "ResourceServerMode", "m_editorOpenTA",
+            "UpdateWindow", "GateWayData", "hotUpdateUrl", "NeedUpdate", "RestartGame");
+    }
+}
