@@ -130,6 +130,8 @@ public sealed partial class GameEntry : Behaviour
         if (_inert) return;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         Log.MessageReceived -= OnLogMessage;
+        // Unbinds the ticks and disposes the environment; nothing is created just to be disposed.
+        if (LuaManager.HasInstance) LuaManager.Instance.Dispose();
     }
 
     /// <summary>Starts the restart sequence and returns at once.</summary>
