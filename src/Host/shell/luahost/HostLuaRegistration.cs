@@ -12,13 +12,12 @@ public static class HostLuaRegistration
     {
         if (s_done) return;
         s_done = true;
+        EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
             "ReloadScript", "Dispose", "HasGameStart", "AssetbundleName", "customLoader");
-        LuaTypes.Register<SceneObject>();
-        LuaTypes.Register<Component>();
         LuaTypes.Register<Callback>();
         LuaTypes.Register(typeof(LuaHelper), "CreateArrayInstance", "MakeGenericListType", "CreateListInstance",
             "MakeGenericDictionaryType", "CreateDictionaryInstance", "MakeGenericActionType", "MakeGenericCallbackType",
