@@ -26,6 +26,7 @@ public sealed class Text : Graphic
     private HorizontalWrapMode _overflow = HorizontalWrapMode.Wrap;
     private TextLayout? _layout;
     private int _layoutVersion = -1;
+    private IFontMetrics? _layoutMetrics;
 
     public string Value
     {
@@ -61,8 +62,10 @@ public sealed class Text : Graphic
     /// <summary>The lines and their top-left corners in local space.</summary>
     public TextLayout GetLayout()
     {
-        if (_layout is not null && _layoutVersion == RectTransform.Version) return _layout;
+        // A backend may replace the font's metrics once it has loaded the font; the layout follows.
+        if (_layout is not null && _layoutVersion == RectTransform.Version && ReferenceEquals(_layoutMetrics, Metrics)) return _layout;
         _layoutVersion = RectTransform.Version;
+        _layoutMetrics = Metrics;
         _layout = Layout();
         return _layout;
     }
