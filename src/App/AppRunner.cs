@@ -13,7 +13,7 @@ namespace App;
 /// <summary>Runs the game: reads the command line and settings, builds the boot scene and drives the frame loop.</summary>
 public static class AppRunner
 {
-    public static int Main(string[] args)
+    public static int Start(string[] args)
     {
         AppOptions options;
         try { options = AppOptions.Parse(args); }
@@ -78,6 +78,7 @@ public static class AppRunner
             {
                 window = new RaylibWindow(settings.Window.Title, settings.Window.Width, settings.Window.Height);
                 world.Loop.Backend = window;
+                world.App.Clipboard = new WindowClipboard(window);
             }
             else
             {
@@ -128,10 +129,8 @@ public static class AppRunner
         }
         if (options.ScreenshotPath is { } shot && window is not null)
         {
-            world.Loop.Run(frames - 1);
-            window.RequestScreenshot(Path.GetFullPath(shot));
-            world.Loop.Run(1);
-            Log.Info($"screenshot saved to {Path.GetFullPath(shot)}");
+            world.Loop.Run(frames);
+            if (window.SaveScreenshot(shot)) Log.Info($"screenshot saved to {Path.GetFullPath(shot)}");
         }
         else
         {

@@ -1,3 +1,3 @@
 using App;
 
-return AppRunner.Main(args);
+return AppRunner.Start(args);
