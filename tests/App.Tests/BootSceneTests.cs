@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Scene;
 using Kavrogame;
 using Settings;
 using Sdk.DebugConsole;
@@ -25,7 +26,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
         Assert.Equal("Back soon", scene.MaintenanceText.Value);
 
-        var button = scene.MaintenanceWindow.Transform.Find("Box/Button")!.RectTransform!;
+        var button = (RectTransform)scene.MaintenanceWindow.Transform.Find("Box/Button")!;
         var corners = new Vector3[4];
         button.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2;
