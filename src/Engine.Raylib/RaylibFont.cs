@@ -57,21 +57,19 @@ internal sealed unsafe class RaylibFont : IFontMetrics
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (screen pixels, y down).</summary>
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
     {
-        Raylib_cs.Font atlas;
-        (int Codepoint, float Advance)[] glyphs;
-        lock (_lock)
-        {
-            LearnMissing(text);
-            atlas = Atlas(size);
-            glyphs = text.EnumerateRunes().Select(r => Resolve(r.Value)).ToArray();
-        }
         var x = topLeft.X;
         var y = MathF.Round(topLeft.Y);
         var scale = size / ReferenceSize;
-        foreach (var (codepoint, advance) in glyphs)
+        lock (_lock)
         {
-            if (codepoint is not (' ' or '\t')) Raylib_cs.Raylib.DrawTextCodepoint(atlas, codepoint, new Vector2(MathF.Round(x), y), size, color);
-            x += advance * scale;
+            LearnMissing(text);
+            var atlas = Atlas(size);
+            foreach (var rune in text.EnumerateRunes())
+            {
+                var (codepoint, advance) = Resolve(rune.Value);
+                if (codepoint != ' ') Raylib_cs.Raylib.DrawTextCodepoint(atlas, codepoint, new Vector2(MathF.Round(x), y), size, color);
+                x += advance * scale;
+            }
         }
     }
 

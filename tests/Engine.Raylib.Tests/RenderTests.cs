@@ -84,6 +84,34 @@ public sealed class RenderTests
     }
 
     [WindowFact(NeedsFont = true)]
+    public void The_canvas_scale_shrinks_meshes_and_text_alike()
+    {
+        using var h = new WindowHarness(320, 240);
+        var scaler = h.Canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(640, 480);
+        h.AddRect("Block", new Vector2(0, 1), new Vector2(20, -20), new Vector2(100, 60)).AddComponent<Image>().Color = Color.Red;
+        var text = h.AddRect("Label", new Vector2(0, 0), new Vector2(20, 20), new Vector2(600, 100)).AddComponent<Text>();
+        text.Value = "Scaled";
+        text.FontSize = 60;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.Color = Color.White;
+        text.Font = Font.FromFile(WindowHarness.FontPath);
+
+        h.Step();
+        var shot = h.Screenshot("scaled");
+
+        // Half scale: the block covers x 10..60 and y 10..40 from the top.
+        AssertNear(new Color32(255, 0, 0), shot.At(57, 37));
+        AssertNear(new Color32(0, 0, 0), shot.At(63, 43));
+        // The text rectangle covers y 140..190 from the top; the ink ends at half the measured width.
+        var ink = shot.BrightBounds(0, 120, 320, 240);
+        Assert.NotNull(ink);
+        var width = text.GetLayout().Lines[0].Width * 0.5f;
+        Assert.InRange(ink.Value.Right, 10 + width - 4, 10 + width + 2);
+        Assert.InRange(ink.Value.Bottom - ink.Value.Top, 18, 32);
+    }
+
+    [WindowFact(NeedsFont = true)]
     public void Characters_beyond_latin_are_drawn_from_the_font_not_as_the_fallback()
     {
         using var h = new WindowHarness(200, 100);
