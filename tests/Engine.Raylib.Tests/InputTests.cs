@@ -5,6 +5,8 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 
+using TestSupport;
+
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.UI;
 
+using TestSupport;
+
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -5,12 +5,14 @@ using Engine.Scene;
 using Engine.UI;
 using StbImageSharp;
 
+using TestSupport;
+
 namespace Engine.Raylib.Tests;
 
 /// <summary>A world drawn into a real window, with one root canvas to build under.</summary>
 internal sealed class WindowHarness : IDisposable
 {
-    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string FontPath = TestSupport.WindowFactAttribute.FontPath;
 
     private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "engine-raylib-tests", Guid.NewGuid().ToString("N"));
 

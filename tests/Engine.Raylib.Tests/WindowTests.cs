@@ -1,5 +1,7 @@
 using Engine.Diagnostics;
 
+using TestSupport;
+
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]

@@ -1,12 +1,15 @@
 using Engine.Raylib;
 
-namespace Engine.Raylib.Tests;
+namespace TestSupport;
 
 /// <summary>A test that opens a window: skipped where there is no display, or no xdotool when it drives the pointer.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     private bool _needsXdotool;
     private bool _needsFont;
+
+    /// <summary>The font the window tests draw with (Debian package fonts-dejavu-core).</summary>
+    public const string FontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     public WindowFactAttribute()
     {
@@ -31,7 +34,7 @@ public sealed class WindowFactAttribute : FactAttribute
         set
         {
             _needsFont = value;
-            if (value && Skip is null && !WindowHarness.HasFont) Skip = $"{WindowHarness.FontPath} is not installed";
+            if (value && Skip is null && !File.Exists(FontPath)) Skip = $"{FontPath} is not installed";
         }
     }
 }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Engine.Raylib.Tests;
+namespace TestSupport;
 
 /// <summary>Runs xdotool, which moves the X server's real pointer and presses its real keys.</summary>
-internal static class Xdotool
+public static class Xdotool
 {
     public static bool IsInstalled { get; } =
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
