@@ -7,7 +7,7 @@ namespace Kavrogame.Addresssables;
 
 /// <summary>
 /// Exposes the resource manager to the scripts, with the module interfaces, the download queue and the load
-/// handle's outcome as the types its members take and give. Call before the Lua environment is created; repeated
+/// handle's outcome and the cancellation sources as the types its members take and give. Call before the Lua environment is created; repeated
 /// calls add nothing.
 /// </summary>
 public static class ResourceManagerLuaRegistration
@@ -19,6 +19,8 @@ public static class ResourceManagerLuaRegistration
             "CacheMainCatalogHash", "CacheRemoteMainCatalog", "CompareMainCatalogBetweenClientAndRemote",
             "DownloadOrRemoveChangedBundlesInMainGroupAsync", "DeleteAdditionalGroups", "GetMainGroupResourceMapping",
             "AssetModule", "AssetBundleModule", "DownloaderModule", "m_CTSCache");
+        // The sources kept in m_CTSCache, so that scripts can read, cancel and store them.
+        LuaTypes.Register<CancellationTokenSource>(LuaTypes.Constructor, "Cancel", "IsCancellationRequested");
         LuaTypes.Register<IAssetModule>();
         LuaTypes.Register<IAssetBundleModule>();
         LuaTypes.Register<DownloaderModule>();
