@@ -35,7 +35,9 @@ public partial class AssetBundleModule
     {
         ArgumentNullException.ThrowIfNull(groupId);
         if (ResourceProvider.ProvideCachedResourceMapping(groupId, out var cached)) return cached;
-        var mapping = ReadPersistentCopy<ResourceMapping>(GroupPath(m_SubGroupResourceMappingPathPatternP, m_BundleBasePathP, groupId))
+        var persistent = GroupPath(m_SubGroupResourceMappingPathPatternP, m_BundleBasePathP, groupId);
+        if (persistent is null) return null;
+        var mapping = ReadPersistentCopy<ResourceMapping>(persistent)
             ?? await ReadPackageCopy<ResourceMapping>(GroupPath(m_SubGroupResourceMappingPathPatternC, m_BundleBasePathC, groupId));
         if (mapping is not null)
         {
@@ -92,7 +94,9 @@ public partial class AssetBundleModule
     {
         ArgumentNullException.ThrowIfNull(groupId);
         if (ResourceProvider.ProvideCachedSubCatalog(groupId, out var cached)) return cached;
-        var catalog = ReadPersistentCopy<SubCatalog>(GroupPath(m_SubCatalogDataPathPatternP, m_BundleBasePathP, groupId))
+        var persistent = GroupPath(m_SubCatalogDataPathPatternP, m_BundleBasePathP, groupId);
+        if (persistent is null) return null;
+        var catalog = ReadPersistentCopy<SubCatalog>(persistent)
             ?? await ReadPackageCopy<SubCatalog>(GroupPath(m_SubCatalogDataPathPatternC, m_BundleBasePathC, groupId));
         ResourceProvider.CacheOrDirtySubCatalog(catalog, groupId);
         return catalog;
@@ -111,14 +115,15 @@ public partial class AssetBundleModule
             callback?.Invoke(cached);
             return;
         }
-        var persistent = ReadPersistentCopy<SubCatalog>(GroupPath(m_SubCatalogDataPathPatternP, m_BundleBasePathP, groupId));
+        var persistentPath = GroupPath(m_SubCatalogDataPathPatternP, m_BundleBasePathP, groupId);
+        var persistent = ReadPersistentCopy<SubCatalog>(persistentPath);
         if (persistent is not null)
         {
             ResourceProvider.CacheOrDirtySubCatalog(persistent, groupId);
             callback?.Invoke(persistent);
             return;
         }
-        var package = GroupPath(m_SubCatalogDataPathPatternC, m_BundleBasePathC, groupId);
+        var package = persistentPath is null ? null : GroupPath(m_SubCatalogDataPathPatternC, m_BundleBasePathC, groupId);
         if (package is null)
         {
             callback?.Invoke(null);
