@@ -1,0 +1,68 @@
+using Kavrogame.Addresssables.Common;
+
+namespace Kavrogame.Addresssables.ModuleImpl;
+
+/// <summary>
+/// Bundle names and group ids become file names and parts of addresses, so only a conservative set is accepted:
+/// ASCII letters, digits, '.', '_' and '-', not empty, not "." and without "..". Anything else could leave the
+/// base folder or change what an address names.
+/// </summary>
+internal static class BundleNames
+{
+    public static bool IsSafe(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name.Contains("..", StringComparison.Ordinal)) return false;
+        foreach (var c in name)
+        {
+            if (c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '.' or '_' or '-') continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first unsafe name of a bundle table (entries and their dependencies), or null when all are safe.</summary>
+    public static string? FirstUnsafe(BundleInfoDictionary? bundles)
+    {
+        if (bundles is null) return null;
+        foreach (var (name, info) in bundles)
+        {
+            if (!IsSafe(name)) return name;
+            if (info?.dependencies is null) continue;
+            foreach (var dep in info.dependencies)
+            {
+                // Absent values build no path; present ones must be safe.
+                if (dep.bundleName is not null && !IsSafe(dep.bundleName)) return dep.bundleName;
+                if (dep.groupId is not null && !IsSafe(dep.groupId)) return dep.groupId;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first unsafe name of a main catalog (bundles, dependencies and group ids), or null.</summary>
+    public static string? FirstUnsafe(MainCatalog catalog)
+    {
+        if (FirstUnsafe(catalog.mainBundleInfoMap) is { } bad) return bad;
+        if (catalog.additionalAssetGroupInfoMap is null) return null;
+        foreach (var id in catalog.additionalAssetGroupInfoMap.Keys)
+        {
+            if (!IsSafe(id)) return id;
+        }
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="path"/> lies strictly inside <paramref name="baseFolder"/> once both are made absolute.</summary>
+    public static bool IsUnder(string baseFolder, string path)
+    {
+        if (string.IsNullOrEmpty(baseFolder) || string.IsNullOrEmpty(path)) return false;
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(baseFolder)) + Path.DirectorySeparatorChar;
+            var full = Path.GetFullPath(path);
+            return full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+}
