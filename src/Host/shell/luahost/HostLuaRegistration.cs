@@ -14,6 +14,7 @@ public static class HostLuaRegistration
         s_done = true;
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
+        Addresssables.ResourceManagerLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
