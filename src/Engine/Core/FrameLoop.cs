@@ -76,7 +76,10 @@ public sealed class FrameLoop
         CurrentStage = null;
     }
 
-    /// <summary>Runs frames until <paramref name="frames"/> have run or quit is requested, paced to the target frame rate.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="frames"/> have run or quit is requested, paced to the target frame rate;
+    /// either way the application then quits (its quit event is raised once). A cancelled run just stops.
+    /// </summary>
     public void Run(int? frames = null, CancellationToken cancellation = default)
     {
         var clock = _world.Time.Clock;
@@ -93,7 +96,7 @@ public sealed class FrameLoop
                 if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
             }
         }
-        if (QuitRequested) _world.App.RaiseQuitting(_world);
+        if (!cancellation.IsCancellationRequested) _world.App.RaiseQuitting(_world);
     }
 
     private void Run(FrameStage stage, Action? work)

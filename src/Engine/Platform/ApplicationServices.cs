@@ -106,8 +106,12 @@ public sealed class ApplicationServices
         world.Scene.BroadcastApplication(b => b.OnApplicationPause(paused));
     }
 
+    private bool _quitRaised;
+
     internal void RaiseQuitting(World world)
     {
+        if (_quitRaised) return;
+        _quitRaised = true;
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
         world.Scene.BroadcastApplication(static b => b.OnApplicationQuit());

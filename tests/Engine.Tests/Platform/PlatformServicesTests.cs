@@ -42,4 +42,24 @@ public sealed class PlatformServicesTests : IDisposable
         Assert.Equal(opened, _t.World.App.OpenUrl(url));
         Assert.Equal(opened ? 1 : 0, _t.Urls.Opened.Count);
     }
+
+    [Fact]
+    public void A_run_of_n_frames_ends_with_one_quit_event_reaching_behaviours()
+    {
+        _t.World.BindMainThread();
+        var quits = 0;
+        _t.World.App.Quitting += () => quits++;
+        var probe = new Engine.Scene.SceneObject("q").AddComponent<QuitProbe>();
+        _t.World.Loop.Run(3);
+        _t.World.Loop.Run(1);
+        Assert.Equal(1, quits);
+        Assert.Equal(1, probe.Quits);
+        Assert.Equal(4, _t.World.Time.FrameCount);
+    }
+
+    private sealed class QuitProbe : Engine.Scene.Behaviour
+    {
+        public int Quits;
+        protected internal override void OnApplicationQuit() => Quits++;
+    }
 }
