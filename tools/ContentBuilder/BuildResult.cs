@@ -1,8 +1,9 @@
 namespace ContentBuilder;
 
 /// <summary>
-/// The outcome of a build. On failure <see cref="Errors"/> says why and nothing of the output was changed
-/// (the sources are checked and every file is made in memory before the first write).
+/// The outcome of a build. On failure <see cref="Errors"/> says why. A problem in the sources changes nothing
+/// in the output, since the sources are checked and every file is made in memory before the first write;
+/// only a failed write (disk full, no permission) can stop a build part way.
 /// </summary>
 public sealed class BuildResult
 {
