@@ -1,1 +1,1 @@
-return 0;
+return ContentBuilder.ContentBuilderCli.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,11 @@
+namespace ContentBuilder;
+
+internal sealed class BundleJson
+{
+    public string? Name { get; set; }
+    public List<string?>? Folders { get; set; }
+    public List<string?>? Dependencies { get; set; }
+
+    /// <summary>"texture" (default) or "sprite": how PNG and JPEG files of the bundle load.</summary>
+    public string? Images { get; set; }
+}
