@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Platform;
+using DevServer;
 using Engine.Raylib;
 using Kavrogame;
 using Sdk.Analytics;
@@ -60,8 +61,10 @@ public static class AppRunner
         using var file = new FileLogSink(Path.Combine(dataDir, "logs", "host.log"));
         Log.AddSink(console);
         Log.AddSink(file);
+        DevServerHost? devServer = null;
         try
         {
+            devServer = StartDevServer(settings.DevServer);
             using var world = new World(new WorldOptions
             {
                 PersistentDataPath = dataDir,
@@ -115,8 +118,35 @@ public static class AppRunner
         }
         finally
         {
+            devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.RemoveSink(file);
             Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>
+    /// Starts the development server on loopback with the content built beside the App, unless the settings
+    /// turn it off. A taken port is reported and the App goes on: another server may already serve there.
+    /// </summary>
+    private static DevServerHost? StartDevServer(DevServerSettings settings)
+    {
+        if (!settings.Embedded) return null;
+        var content = settings.HasContentDir ? settings.ContentDir : Path.Combine(AppContext.BaseDirectory, "content", "server", "Android");
+        if (!Directory.Exists(content))
+        {
+            Log.Warning($"development server not started: no content at {content}");
+            return null;
+        }
+        try
+        {
+            var host = DevServerHost.StartAsync(new DevServerOptions { Port = settings.Port, ContentRoot = content }).GetAwaiter().GetResult();
+            Log.Info($"development server serving {content} at {host.ContentAddress}");
+            return host;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"development server not started on port {settings.Port}: {e.Message}");
+            return null;
         }
     }
 
@@ -143,12 +173,14 @@ public static class AppRunner
     private static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameHost");
 
-    /// <summary>The first TrueType font shipped in the package's Fonts folder, else a system font, else none.</summary>
+    /// <summary>The boot scene's font: one shipped in the package's or the App's Fonts folder, else a system font, else none.</summary>
     private static Font? LoadFont(string packageDir)
     {
         var candidates = new List<string>();
-        var shipped = Path.Combine(packageDir, "Fonts");
-        if (Directory.Exists(shipped)) candidates.AddRange(Directory.GetFiles(shipped, "*.ttf").Order(StringComparer.Ordinal));
+        foreach (var folder in new[] { Path.Combine(packageDir, "Fonts"), Path.Combine(AppContext.BaseDirectory, "Fonts") })
+        {
+            if (Directory.Exists(folder)) candidates.AddRange(Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal));
+        }
         candidates.Add("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
         foreach (var path in candidates)
         {
