@@ -5,16 +5,18 @@ GameMain = {}
 
 local FIRST_TEXT = "Welcome to the sample game"
 
--- Shows the first text on screen. Creating scene objects and setting a text's value need
--- CS.Engine.Scene.SceneObject and the members of CS.Engine.UI.Text, which the host does not expose to
--- scripts yet; until then the text only goes to the log.
+-- Shows the first text on screen, on a canvas of its own above the loading screen.
 local function ShowFirstText(message)
     print("first text: " .. message)
-    -- Pending registration of the scene and UI types:
-    -- local obj = CS.Engine.Scene.SceneObject.CreateUI("FirstText")
-    -- local text = obj:AddComponent(typeof(CS.Engine.UI.Text))
-    -- text.Value = message
-    -- text.FontSize = 32
+    local UI = CS.Engine.UI
+    local root = CS.Engine.Scene.SceneObject.CreateUI("GameRoot")
+    root:AddComponent(typeof(UI.Canvas)).SortingOrder = 10
+    local obj = CS.Engine.Scene.SceneObject.CreateUI("FirstText", root.Transform)
+    obj.RectTransform.SizeDelta = CS.System.Numerics.Vector2(900, 80)
+    local text = obj:AddComponent(typeof(UI.Text))
+    text.Value = message
+    text.FontSize = 32
+    text.Alignment = UI.TextAnchor.MiddleCenter
 end
 
 function GameMain.Start()

@@ -1,0 +1,42 @@
+using System.Text;
+using Engine.Scene;
+using Engine.UI;
+using Kavrogame;
+using TestSupport;
+
+namespace Host.Tests.shell.luahost;
+
+/// <summary>The sample game's own scripts, run as the host runs them.</summary>
+public sealed class SampleGameScriptTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public void Dispose()
+    {
+        if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+        _t.Dispose();
+    }
+
+    [Fact]
+    public void Common_main_binds_the_ticks_and_game_main_draws_its_first_text()
+    {
+        _t.World.BindMainThread();
+        var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
+        var manager = LuaManager.Instance;
+        manager.customLoader = (ref string name) =>
+        {
+            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
+            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
+        };
+        manager.OnInit();
+        manager.StartGame();
+        _t.Step(2);
+
+        var updater = manager.GetComponent<LuaUpdater>()!;
+        Assert.NotNull(updater.luaUpdate);
+        Assert.NotNull(updater.luaLateUpdate);
+        Assert.NotNull(updater.luaFixedUpdate);
+        var text = SceneObject.Find("FirstText")!.GetComponent<Text>()!;
+        Assert.Equal("Welcome to the sample game", text.Value);
+    }
+}
