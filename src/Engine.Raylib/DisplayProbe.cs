@@ -15,11 +15,14 @@ internal static partial class DisplayProbe
     {
         lock (s_lock)
         {
-            // An X server under load (Xvfb in particular) refuses the odd connection; one refusal is not an answer.
+            // An X server under load (Xvfb in particular) refuses the odd connection; a few refusals in a row are the answer.
             var problem = Probe();
-            if (problem is null || !problem.Contains("cannot be reached", StringComparison.Ordinal)) return problem;
-            Thread.Sleep(100);
-            return Probe();
+            for (var attempt = 1; attempt < 5 && problem is not null && problem.Contains("cannot be reached", StringComparison.Ordinal); attempt++)
+            {
+                Thread.Sleep(100 * attempt);
+                problem = Probe();
+            }
+            return problem;
         }
     }
 

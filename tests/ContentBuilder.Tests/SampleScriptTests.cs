@@ -1,6 +1,7 @@
 using Host.Bundles.Catalog;
 using LuaBinding;
 using Settings;
+using TestSupport;
 
 namespace ContentBuilder.Tests;
 
@@ -10,6 +11,9 @@ public sealed class SampleScriptTests(SampleBuild build) : IClassFixture<SampleB
     [Fact]
     public void Entry_module_defines_the_tick_globals_and_GameMain_handles_the_application_events()
     {
+        // GameMain draws its first text: it needs a world and the host's types.
+        using var world = new TestWorld();
+        Kavrogame.HostLuaRegistration.EnsureRegistered();
         using var env = NewEnv();
         env.DoString("require('Common.Main')");
         foreach (var name in new[] { "Update", "LateUpdate", "FixedUpdate" }) Assert.NotNull(env.GetFunction(name));
