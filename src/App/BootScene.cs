@@ -186,13 +186,15 @@ public sealed class BootScene
                 var dy = y - size / 2 + 0.5f;
                 var d = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
                 var shade = 1f - 0.35f * (dy + size / 2f) / size;
-                pixels[y * size + x] = d switch
+                var colour = d switch
                 {
-                    > 1f => new Color32(0, 0, 0, 0),
                     > 0.86f => new Color32((byte)(200 * shade), (byte)(120 * shade), 20),
                     > 0.55f and < 0.62f => new Color32(230, 160, 30),
                     _ => new Color32((byte)(255 * shade), (byte)(205 * shade), (byte)(60 * shade)),
                 };
+                // Fade the rim over about one texel so the edge stays smooth when scaled.
+                var alpha = Math.Clamp((1f - d) * size / 2f + 0.5f, 0f, 1f);
+                pixels[y * size + x] = colour with { A = (byte)(alpha * 255) };
             }
         }
         texture.SetPixels32(pixels);
