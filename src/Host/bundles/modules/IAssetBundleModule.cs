@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Assets.Bundles;
 using Kavrogame.Addresssables.Common;
+using Kavrogame.Addresssables.ModuleImpl;
 using Kavrogame.Addresssables.Type;
 
 namespace Kavrogame.Addresssables.Module;
@@ -40,7 +42,8 @@ public interface IAssetBundleModule : IModule
 
     bool RemoveBundle(string bundleName, string? groupId);
 
-    // The bundle file load of the load pipeline belongs here.
+    /// <summary>Loads a bundle's file from where its entry says it lies and caches it with one hold; null when it cannot.</summary>
+    Task<AssetBundle?> LoadBundleFromFile(string bundleName, Action<AssetBundleResource>? onAddedToCache, string groupId);
 
     Task<bool> CheckIfMainCatalogChanged();
 
@@ -66,7 +69,17 @@ public interface IAssetBundleModule : IModule
 
     Task<bool> LoadMainGroupMappingFile();
 
-    // The asset-group update, clear and up-to-date test belong here.
+    /// <summary>Brings a further asset group up to date; exactly one of <paramref name="onCompleted"/> and <paramref name="onCanceled"/> follows.</summary>
+    void UpdateAssetGroup(CancellationTokenSource cts, string groupId, Action<long>? onGetDownloadSize, Action<float>? onProgressValueChanged,
+        Action<bool>? onCompleted, Action? onCanceled);
+
+    void UpdateAssetGroupInternal(string groupId, CancellationTokenSource cts, Action<long>? onGetDownloadSize,
+        Action<float>? onProgressValueChanged, Action<bool>? onCompleted, Action? onCanceled, SubCatalog subCatalogRemote,
+        BundleInfoDictionary? clientBundleInfo, string? clientMappingFileHash);
+
+    bool IsAssetGroupUptodate(string groupId);
+
+    bool ClearAssetGroup(string groupId);
 
     Task<BundleInfo?> GetBundleInfo(string bundleName, string groupId = "0");
 

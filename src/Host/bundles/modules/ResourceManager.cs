@@ -14,7 +14,7 @@ namespace Kavrogame.Addresssables;
 /// modules reach the caller. Every operation but <see cref="Init"/>, <see cref="PrepareDownloadModule"/> and the
 /// properties needs <see cref="PrepareModules"/> to have run.
 /// </summary>
-public static class ResourceManager
+public static partial class ResourceManager
 {
     internal static IAssetModule? m_AssetModule;
     internal static IAssetBundleModule? m_AssetBundleModule;

@@ -1,6 +1,7 @@
 using Kavrogame.Addresssables.AsyncOperations;
 using Kavrogame.Addresssables.Module;
 using Kavrogame.Addresssables.ModuleImpl;
+using Kavrogame.Addresssables.Type;
 using LuaBinding;
 
 namespace Kavrogame.Addresssables;
@@ -18,6 +19,8 @@ public static class ResourceManagerLuaRegistration
             "Init", "PrepareModules", "PrepareDownloadModule", "DestoryModules", "LoadAssetAsync", "IsLoadingAnyAsset",
             "CacheMainCatalogHash", "CacheRemoteMainCatalog", "CompareMainCatalogBetweenClientAndRemote",
             "DownloadOrRemoveChangedBundlesInMainGroupAsync", "DeleteAdditionalGroups", "GetMainGroupResourceMapping",
+            "IsAssetGroupUptodate", "IsAssetGroupDownloading", "GetAssetGroupDownloadStatus", "UpdateAssetGroupAsync",
+            "CancelDownloadAssetGroup", "ClearAssetGroup",
             "AssetModule", "AssetBundleModule", "DownloaderModule", "m_CTSCache");
         // The sources kept in m_CTSCache, so that scripts can read, cancel and store them.
         LuaTypes.Register<CancellationTokenSource>(LuaTypes.Constructor, "Cancel", "IsCancellationRequested");
@@ -25,6 +28,8 @@ public static class ResourceManagerLuaRegistration
         LuaTypes.Register<IAssetBundleModule>();
         LuaTypes.Register<DownloaderModule>();
         LuaTypes.Register<AsyncOperationStatus>();
-        LuaTypes.Register<AsyncOperationBase>("Result", "m_Status");
+        LuaTypes.Register<AsyncOperationBase>("Result", "m_Status", "Retain", "Release");
+        LuaTypes.Register<LoadAssetOp>();
+        LuaTypes.Register<DownloadStatus>();
     }
 }
