@@ -25,6 +25,26 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains(analytics, l => l.Contains("\"AppStart\"") && l.Contains("\"isRelease\":false"));
     }
 
+    [Fact]
+    public void Local_mode_reads_the_catalog_hash_from_the_embedded_server()
+    {
+        var port = FreePort();
+        var settings = new HostSettings { LocalResourceServer = $"http://127.0.0.1:{port}/Android/" };
+        settings.DevServer.Port = port;
+        var code = AppRunner.Run(AppOptions.Parse(["--headless", "--frames", "60", "--data-dir", _dir, "--package-dir", _dir]), settings);
+
+        Assert.Equal(0, code);
+        var served = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "server", "Android", "MainCatalog.hash")).Trim();
+        Assert.Contains($"catalog hash {served}", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "x")]

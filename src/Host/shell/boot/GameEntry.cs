@@ -1,4 +1,8 @@
 using Engine.Diagnostics;
+using Kavrogame.Addresssables;
+using Kavrogame.Addresssables.Config;
+using Kavrogame.Addresssables.Module;
+using Kavrogame.Addresssables.ModuleImpl;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Tasks;
@@ -51,6 +55,10 @@ public sealed partial class GameEntry : Behaviour
     public string? GateWayData;
     public string? hotUpdateUrl;
     public bool NeedUpdate;
+
+    // The modules of the bundle system, handed to the resource manager by the start-up sequence.
+    public IAssetModule? assetModule;
+    public IAssetBundleModule? assetBundleModule;
 
     // Start-up state.
     public bool isMainGroupBundleUptodate;
@@ -118,18 +126,32 @@ public sealed partial class GameEntry : Behaviour
         _initialized = false;
         DebugOptions.OnStartup();
         uiLoadBar?.SetActive(true);
+        assetModule = new AssetModule();
+        assetBundleModule = new AssetBundleModule();
 
-        if (ResourceServerMode == ResourceServer.Local)
-        {
-            ResourceVersion = "dummy";
-        }
+        if (ResourceServerMode == ResourceServer.Local) StartLocalAsync().Forget();
     }
+
+    /// <summary>Boots against the bundle server on this machine without asking the gateway.</summary>
+    private async Task StartLocalAsync()
+    {
+        AddressablesConfig.ServerAddress = localResourceServerUrl;
+        ResourceManager.PrepareModules(assetModule!, assetBundleModule!);
+        ResourceVersion = "dummy";
+        var hash = await assetBundleModule!.FetchRemoteCatalogHashAsync();
+        LocalCatalogHash = hash;
+        Log.Info($"local bundle server {localResourceServerUrl}: catalog hash {hash ?? "(none)"}");
+    }
+
+    /// <summary>The catalog hash the local bundle server gave on the first frame; null until it answered or when it failed.</summary>
+    public string? LocalCatalogHash { get; private set; }
 
     protected override void OnDestroy()
     {
         if (_inert) return;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         Log.MessageReceived -= OnLogMessage;
+        ResourceManager.DestoryModules(); // downloads still waiting are dropped without callbacks
         // Unbinds the ticks and disposes the environment; nothing is created just to be disposed.
         if (LuaManager.HasInstance) LuaManager.Instance.Dispose();
     }
@@ -142,7 +164,12 @@ public sealed partial class GameEntry : Behaviour
         isRestartGame = true;
         uiLogo?.SetActive(true);
         uiLoadBar?.SetActive(true);
-        await Task.CompletedTask;
+        ResourceManager.DestoryModules();
+        ResourceManager.PrepareDownloadModule();
+        assetModule = new AssetModule();
+        assetBundleModule = new AssetBundleModule();
+        // The resource manager still holds the previous run's asset module; it is cleared before the new run.
+        if (ResourceManager.AssetModule is { } previous) await previous.Clear();
     }
 
     /// <summary>Shows the store-update window; its button opens the store page. The sequence stops here.</summary>
