@@ -125,6 +125,28 @@ public sealed class GameEntryTests : IDisposable
     }
 
     [Fact]
+    public void Restart_rebuilds_the_modules_on_a_fresh_download_queue_and_destruction_destroys_them()
+    {
+        var entry = NewEntry(server: ResourceServer.Local);
+        entry.localResourceServerUrl = "http://127.0.0.1:9/Android/"; // nothing listens: the hash fetch just fails
+        _t.Step();
+        var firstQueue = Kavrogame.Addresssables.ResourceManager.DownloaderModule;
+        var firstModule = entry.assetBundleModule;
+        Assert.Same(firstModule, Kavrogame.Addresssables.ResourceManager.AssetBundleModule);
+
+        entry.RestartGame();
+        Assert.True(entry.isRestartGame);
+        Assert.True(firstQueue.IsDestroyed);
+        var secondQueue = Kavrogame.Addresssables.ResourceManager.DownloaderModule;
+        Assert.NotSame(firstQueue, secondQueue);
+        Assert.NotSame(firstModule, entry.assetBundleModule);
+
+        EngineObject.Destroy(entry.SceneObject);
+        _t.Step();
+        Assert.True(secondQueue.IsDestroyed);
+    }
+
+    [Fact]
     public void Only_errors_and_exceptions_are_forwarded_with_chunked_properties()
     {
         NewEntry();
