@@ -2,6 +2,8 @@ using Host.Bundles.Catalog;
 using Kavrogame.Addresssables.Common;
 using Settings;
 
+using TestSupport;
+
 namespace ContentBuilder.Tests;
 
 /// <summary>Builds of a copy of the sample, changed between builds.</summary>

@@ -1,6 +1,8 @@
 using Host.Bundles.Catalog;
 using Kavrogame.Addresssables.Common;
 
+using TestSupport;
+
 namespace ContentBuilder.Tests;
 
 public sealed class DumpCommandTests

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Text.Json;
 
+using TestSupport;
+
 namespace ContentBuilder.Tests;
 
 /// <summary>samples/game built once into a temporary folder, shared by the tests of one class.</summary>

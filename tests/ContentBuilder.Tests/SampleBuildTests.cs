@@ -7,6 +7,8 @@ using Kavrogame.Addresssables.Common;
 using Kavrogame.Addresssables.Utils;
 using Settings;
 
+using TestSupport;
+
 namespace ContentBuilder.Tests;
 
 public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBuild>

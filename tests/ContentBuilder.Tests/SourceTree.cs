@@ -1,5 +1,7 @@
 using System.Text;
 
+using TestSupport;
+
 namespace ContentBuilder.Tests;
 
 /// <summary>A small content source written file by file into a temporary folder.</summary>

@@ -9,8 +9,6 @@ internal sealed class RecordingLogSink : ILogSink
     private static readonly Lazy<RecordingLogSink> s_instance = new(() =>
     {
         var sink = new RecordingLogSink();
-        // Warnings must reach the sink too (the default filter passes exceptions only).
-        Log.Filter = LogType.Log;
         Log.AddSink(sink);
         return sink;
     });

@@ -1,6 +1,8 @@
 using Engine.Diagnostics;
 using LuaBinding.Tests.Hosts;
 
+using TestSupport;
+
 namespace LuaBinding.Tests;
 
 public class DelegateTests

@@ -1,6 +1,8 @@
 using System.Text;
 using LuaBinding.Tests.Hosts;
 
+using TestSupport;
+
 namespace LuaBinding.Tests;
 
 public class EnvironmentTests

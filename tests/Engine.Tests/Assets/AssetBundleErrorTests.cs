@@ -4,6 +4,8 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Core;
 
+using TestSupport;
+
 namespace Engine.Tests.Assets;
 
 public sealed class AssetBundleErrorTests : IDisposable
@@ -58,7 +60,7 @@ public sealed class AssetBundleErrorTests : IDisposable
     {
         var path = _kit.PathOf(name.Replace(' ', '-') + ".bundle");
         if (content is not null) File.WriteAllBytes(path, content);
-        using var log = new LogCapture(path);
+        using var log = LogCapture.Containing(path);
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.Null(_kit.Run(AssetBundle.LoadFromFileAsync(path)));
@@ -77,7 +79,7 @@ public sealed class AssetBundleErrorTests : IDisposable
         for (var i = 0; i < 16; i++) bytes[dataStart + 20 + i] ^= 0x5A;
         var path = _kit.PathOf("corrupt.bundle");
         File.WriteAllBytes(path, bytes);
-        using var log = new LogCapture("Assets/big.txt");
+        using var log = LogCapture.Containing("Assets/big.txt");
 
         var bundle = AssetBundle.LoadFromFile(path)!;
 
@@ -117,7 +119,7 @@ public sealed class AssetBundleErrorTests : IDisposable
     {
         var path = _kit.PathOf(name.Replace(' ', '-') + ".bundle");
         add(new AssetBundleWriter(name)).WriteToFile(path);
-        using var log = new LogCapture("Assets/a.png");
+        using var log = LogCapture.Containing("Assets/a.png");
         var bundle = AssetBundle.LoadFromFile(path)!;
 
         Assert.Null(_kit.Run(bundle.LoadAssetAsync("Assets/a.png")));

@@ -6,6 +6,8 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 
+using TestSupport;
+
 namespace Engine.Tests.Assets;
 
 public sealed class AssetBundleKindsTests : IDisposable
@@ -118,7 +120,7 @@ public sealed class AssetBundleKindsTests : IDisposable
             .AddData("Assets/Data/seven.json", RecordType, json)
             .AddData("Assets/Data/other.json", "NotRegistered.Type", json)
             .AddData("Assets/Data/broken.json", RecordType, """{"pays":"many"}"""));
-        using var log = new LogCapture("Assets/Data/");
+        using var log = LogCapture.Containing("Assets/Data/");
 
         var data = Assert.IsType<DataAsset>(_kit.Run(bundle.LoadAssetAsync("Assets/Data/seven.json")));
         var unregistered = _kit.Run(bundle.LoadAssetAsync("Assets/Data/other.json"));
@@ -200,7 +202,7 @@ public sealed class AssetBundleKindsTests : IDisposable
         var root = new TemplateNode("Broken");
         root.AddComponent("NoSuchComponent");
         var bundle = Load(new AssetBundleWriter("tplbad").AddTemplate("Assets/UI/Broken.prefab", root));
-        using var log = new LogCapture("Broken.prefab");
+        using var log = LogCapture.Containing("Broken.prefab");
 
         Assert.Null(_kit.Run(bundle.LoadAssetAsync("Assets/UI/Broken.prefab")));
         Assert.Contains(log.Errors, e => e.Contains("NoSuchComponent is not registered"));
@@ -231,7 +233,7 @@ public sealed class AssetBundleKindsTests : IDisposable
         var bundle = Load(new AssetBundleWriter("names")
             .AddText("Assets/B.txt", [1])
             .AddText("Assets/A.txt", [2]));
-        using var log = new LogCapture("assets/a.txt");
+        using var log = LogCapture.Containing("assets/a.txt");
 
         Assert.Equal(["Assets/A.txt", "Assets/B.txt"], bundle.GetAllAssetNames());
         Assert.True(bundle.Contains("Assets/A.txt"));

@@ -2,6 +2,8 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Scene;
 
+using TestSupport;
+
 namespace Engine.Tests.Assets;
 
 public sealed class AssetBundleLifecycleTests : IDisposable
@@ -28,7 +30,7 @@ public sealed class AssetBundleLifecycleTests : IDisposable
     {
         var path = Write("a.bundle", "shared-name");
         var sameName = Write("b.bundle", "shared-name");
-        using var log = new LogCapture(_kit.Folder);
+        using var log = LogCapture.Containing(_kit.Folder);
 
         var bundle = AssetBundle.LoadFromFile(path)!;
         Assert.Null(AssetBundle.LoadFromFile(path));

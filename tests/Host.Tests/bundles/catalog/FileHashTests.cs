@@ -1,6 +1,7 @@
 using System.Text;
-using Host.Tests.Support;
 using Kavrogame.Addresssables.Common;
+
+using TestSupport;
 
 namespace Host.Tests.Bundles.Catalog;
 

@@ -3,8 +3,9 @@ using System.Runtime.Serialization;
 using System.Text;
 using Host.Bundles.Catalog;
 using Host.Bundles.Util;
-using Host.Tests.Support;
 using Kavrogame.Addresssables.Common;
+
+using TestSupport;
 
 namespace Host.Tests.Bundles.Catalog;
 

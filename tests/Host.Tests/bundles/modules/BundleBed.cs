@@ -34,7 +34,6 @@ internal sealed class BundleBed : IDisposable
         PersistentDir = Path.Combine(DataRoot, "ZevorCachingV2", "Assetbundles");
         World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataRoot, PackagePath = PackageRoot });
         World.App.TargetFrameRate = 0;
-        Log.Filter = LogType.Log;
         Log.AddSink(_log);
         ResourceManager.DownloaderModule = new DownloaderModule();
         ResourceManager.DownloaderModule.Init();

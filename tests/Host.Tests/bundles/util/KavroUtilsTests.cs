@@ -1,7 +1,8 @@
 using System.IO.Hashing;
 using System.Text;
-using Host.Tests.Support;
 using Kavrogame.Addresssables.Utils;
+
+using TestSupport;
 
 namespace Host.Tests.Bundles.Util;
 

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
-using Host.Tests.Support;
 using Kavrogame.Addresssables;
+
+using TestSupport;
 
 namespace Host.Tests.Bundles.Util;
 

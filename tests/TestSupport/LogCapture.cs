@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using Engine.Diagnostics;
 
-namespace Host.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
-/// Collects engine log messages while alive. By default only messages written on the creating thread,
-/// so tests running in parallel do not see each other's lines.
+/// Collects engine log messages while alive. By default only messages written on the creating thread, so
+/// tests running at the same time do not see each other's lines; a predicate can pick messages instead.
 /// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
@@ -16,14 +16,18 @@ public sealed class LogCapture : ILogSink, IDisposable
     {
         var thread = Environment.CurrentManagedThreadId;
         _accept = accept ?? (_ => Environment.CurrentManagedThreadId == thread);
-        // The engine log's default filter lets only exceptions through; open it to every level.
-        Log.Filter = LogType.Log;
         Log.AddSink(this);
     }
 
+    /// <summary>Messages that contain <paramref name="marker"/>, from any thread.</summary>
+    public static LogCapture Containing(string marker) => new(m => m.Contains(marker, StringComparison.Ordinal));
+
     public IReadOnlyList<(LogType Type, string Message)> Messages => _messages.ToArray();
 
-    public IReadOnlyList<string> Errors => _messages.Where(m => m.Type == LogType.Error).Select(m => m.Message).ToArray();
+    public IReadOnlyList<string> Errors =>
+        _messages.Where(m => m.Type is LogType.Error or LogType.Exception).Select(m => m.Message).ToArray();
+
+    public IEnumerable<string> Of(LogType type) => Messages.Where(m => m.Type == type).Select(m => m.Message);
 
     public void Write(LogType type, string message, string stackTrace)
     {
