@@ -60,4 +60,27 @@ public sealed class BootSceneTests : IDisposable
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
     }
+
+    [Fact]
+    public void The_debug_console_opens_with_its_key_and_runs_a_registered_option()
+    {
+        var scene = BootScene.Build(new HostSettings(), font: null);
+        _t.Step(); // the first frame registers the boot object's options page
+        var console = scene.Console!;
+        Assert.False(console.IsOpen);
+
+        _t.World.Input.SetKey(Key.F1, true);
+        _t.Step();
+        _t.World.Input.SetKey(Key.F1, false);
+        Assert.True(console.IsOpen);
+
+        var option = console.SceneObject.GetComponentsInChildren<Engine.UI.Button>()
+            .Single(b => b.SceneObject.Name == "Option Show maintenance window");
+        var corners = new Vector3[4];
+        ((RectTransform)option.Transform).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        _t.Step();
+        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
+    }
 }

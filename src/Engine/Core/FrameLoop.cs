@@ -71,6 +71,7 @@ public sealed class FrameLoop
         });
         Run(FrameStage.Render, () => Backend?.Render(_world));
         Run(FrameStage.EndOfFrame, null);
+        _world.Input.EndFrame();
         scene.ProcessDestroyed();
         Log.DispatchPending();
         CurrentStage = null;

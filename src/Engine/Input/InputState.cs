@@ -37,7 +37,7 @@ public sealed class InputState
     public Vector2 ScrollDelta { get; set; }
     public bool HasPointer { get; set; } = true;
 
-    /// <summary>Keys pressed this frame.</summary>
+    /// <summary>Keys pressed this frame; readable by every stage of the frame.</summary>
     public IReadOnlySet<Key> Pressed => _pressed;
 
     public bool IsPressed(Key key) => _pressed.Contains(key);
@@ -56,6 +56,11 @@ public sealed class InputState
     internal void Dispatch(World world)
     {
         foreach (var consumer in _consumers) consumer(world);
+    }
+
+    /// <summary>Forgets this frame's key presses and scrolling; the frame loop calls it when the frame ends.</summary>
+    internal void EndFrame()
+    {
         _pressed.Clear();
         ScrollDelta = Vector2.Zero;
     }
