@@ -49,6 +49,24 @@ public class ErrorTests
         Assert.Contains("chunk:1:", ex.Message);
     }
 
+    [Theory]
+    [InlineData("static, fixed arguments, no result", "G.Fail('x')", "InvalidOperationException: x")]
+    [InlineData("static, fixed arguments, one result", "local v = G.Add(1, 'a')", "number expected")]
+    [InlineData("params array", "local v = G.Sum(1, 'a')", "bad argument")]
+    [InlineData("optional parameters", "local v = G.Greet({})", "bad argument")]
+    [InlineData("instance method", "local v = g:RaiseChanged('a')", "bad argument")]
+    [InlineData("instance property write", "g.Value = 'a'", "bad argument")]
+    [InlineData("indexer write", "g[1] = {}", "bad argument")]
+    [InlineData("constructor", "local v = G('a')", "Gadget")]
+    public void HostErrorIsReportedAtTheCallingLine(string _, string failing, string expected)
+    {
+        using var env = Registrations.NewEnv();
+        var r = env.DoString("local G = CS.LuaBinding.Tests.Hosts.Gadget\nlocal g = G()\nlocal ok, err = pcall(function()\n" + failing + "\nend)\nreturn ok, err", "lines");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("lines:4:", (string)r[1]!);
+        Assert.Contains(expected, (string)r[1]!);
+    }
+
     [Fact]
     public void SyntaxErrorIsAScriptExceptionWithoutTraceback()
     {

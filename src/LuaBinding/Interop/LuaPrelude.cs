@@ -11,26 +11,25 @@ internal static class LuaPrelude
         local ERR, resolve = ...
         local error, type, tostring, rawset, setmetatable = error, type, tostring, rawset, setmetatable
 
-        local function c0(a, b) if a == ERR then error(b, 2) end end
-        local function c1(a, b) if a == ERR then error(b, 2) end return a end
         local function cn(a, ...) if a == ERR then error((...), 2) end return a, ... end
 
         -- wrapper builders by kind: 1 any arguments/results, 2 no result, 3 one result,
-        -- 10+n: n fixed arguments and one result, 20+n: n fixed arguments and no result
+        -- 10+n: n fixed arguments and one result, 20+n: n fixed arguments and no result.
+        -- All but kind 1 test the status inline: a tail call per host call is measurable.
         local W = {}
         W[1] = function(f) return function(...) return cn(f(...)) end end
-        W[2] = function(f) return function(...) return c0(f(...)) end end
-        W[3] = function(f) return function(...) return c1(f(...)) end end
-        W[10] = function(f) return function() return c1(f()) end end
-        W[11] = function(f) return function(a) return c1(f(a)) end end
-        W[12] = function(f) return function(a, b) return c1(f(a, b)) end end
-        W[13] = function(f) return function(a, b, c) return c1(f(a, b, c)) end end
-        W[14] = function(f) return function(a, b, c, d) return c1(f(a, b, c, d)) end end
-        W[20] = function(f) return function() return c0(f()) end end
-        W[21] = function(f) return function(a) return c0(f(a)) end end
-        W[22] = function(f) return function(a, b) return c0(f(a, b)) end end
-        W[23] = function(f) return function(a, b, c) return c0(f(a, b, c)) end end
-        W[24] = function(f) return function(a, b, c, d) return c0(f(a, b, c, d)) end end
+        W[2] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
+        W[3] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
+        W[10] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end
+        W[11] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end
+        W[12] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end
+        W[13] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end
+        W[14] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end
+        W[20] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end end end
+        W[21] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end end end
+        W[22] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end end end
+        W[23] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end end end
+        W[24] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end end end
 
         local function index(name, values, getters, indexer, stringKeys)
             return function(self, k)
