@@ -75,6 +75,8 @@ public static class AppRunner
             });
             AnalyticsService.LogFilePath = Path.Combine(dataDir, "analytics.jsonl");
             DebugConsole.Clear();
+            // A run starts with a fresh download queue, as a new process would (a previous run in this process destroyed its own).
+            Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
 
             RaylibWindow? window = null;
             if (!options.Headless)

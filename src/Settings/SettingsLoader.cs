@@ -19,6 +19,7 @@ public static class SettingsLoader
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         WriteIndented = true,
+        Converters = { new LenientStringConverter() },
     };
 
     /// <summary>Loads <paramref name="path"/> (defaults when null or missing is allowed) and the overrides.</summary>
@@ -52,15 +53,6 @@ public static class SettingsLoader
         {
             throw new SettingsException($"settings are not valid: {e.Message}", e);
         }
-    }
-
-    /// <summary>Reads a section that this library does not type, from the same file and overrides.</summary>
-    public static T Section<T>(string? path, string name, IDictionary? environment = null) where T : new()
-    {
-        var root = path is null ? new JsonObject() : JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject();
-        ApplyOverrides(root, environment ?? Environment.GetEnvironmentVariables());
-        var node = Find(root, name);
-        return node is null ? new T() : node.Deserialize<T>(s_options) ?? new T();
     }
 
     public static string Serialize(HostSettings settings) => JsonSerializer.Serialize(settings, s_options);
@@ -109,6 +101,22 @@ public static class SettingsLoader
         catch (JsonException) { }
         return JsonValue.Create(value);
     }
+}
+
+/// <summary>Reads a number or a boolean given for a text setting as its text ("2048" from GAMEHOST__Window__Title=2048).</summary>
+internal sealed class LenientStringConverter : System.Text.Json.Serialization.JsonConverter<string>
+{
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+        JsonTokenType.True => "true",
+        JsonTokenType.False => "false",
+        JsonTokenType.Null => null,
+        _ => throw new JsonException($"expected text, found {reader.TokenType}"),
+    };
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
 }
 
 public sealed class SettingsException : Exception

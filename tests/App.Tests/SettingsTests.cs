@@ -49,4 +49,11 @@ public sealed class SettingsTests : IDisposable
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(Path.Combine(_dir, "none.json"), new Hashtable()));
         Assert.Contains("not found", e.Message);
     }
+
+    [Fact]
+    public void A_text_setting_overridden_with_a_number_keeps_it_as_text()
+    {
+        var settings = SettingsLoader.Load(null, new Hashtable { ["GAMEHOST__Window__Title"] = "2048" });
+        Assert.Equal("2048", settings.Window.Title);
+    }
 }

@@ -31,17 +31,7 @@ public static class ContentNames
     }
 
     /// <summary>Whether a bundle file of this name would clash with a catalog, mapping or version file (compared case-insensitively).</summary>
-    public static bool IsReservedFileName(string name) =>
-        name.Equals(ContentPaths.MainCatalogName, StringComparison.OrdinalIgnoreCase)
-        || name.Equals(ContentPaths.MainCatalogHashName, StringComparison.OrdinalIgnoreCase)
-        || name.Equals(ContentPaths.MainResourceMappingName, StringComparison.OrdinalIgnoreCase)
-        || HasPattern(name, "SubCatalog_", ".data")
-        || HasPattern(name, "SubAssetGroup_", ".mp");
-
-    private static bool HasPattern(string name, string prefix, string suffix) =>
-        name.Length >= prefix.Length + suffix.Length
-        && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
-        && name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase);
+    public static bool IsReservedFileName(string name) => Kavrogame.Addresssables.ModuleImpl.BundleNames.IsReservedFileName(name);
 
     private static string Printable(char c) => char.IsControl(c) || char.IsWhiteSpace(c) ? $"U+{(int)c:X4}" : c.ToString();
 }

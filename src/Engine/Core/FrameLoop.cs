@@ -37,9 +37,12 @@ public sealed class FrameLoop
         var scene = _world.Scene;
         _world.Time.BeginFrame();
 
-        Run(FrameStage.Input, () => Backend?.PollInput(_world));
-        _world.Input.Dispatch(_world);
-        Log.DispatchPending();
+        Run(FrameStage.Input, () =>
+        {
+            Backend?.PollInput(_world);
+            _world.Input.Dispatch(_world);
+            Log.DispatchPending();
+        });
 
         Run(FrameStage.PreUpdate, null);
 
@@ -50,17 +53,17 @@ public sealed class FrameLoop
         {
             time.FixedAccumulator -= fixedStep;
             steps++;
-            CurrentStage = FrameStage.FixedUpdate;
-            scene.RunFixedUpdate();
-            scheduler.RunStage(FrameStage.FixedUpdate);
+            Run(FrameStage.FixedUpdate, scene.RunFixedUpdate);
         }
         if (steps == MaxFixedStepsPerFrame) time.FixedAccumulator = Math.Min(time.FixedAccumulator, fixedStep);
 
+        // Continuations and waits that a component's Update schedules belong to the next frame.
         CurrentStage = FrameStage.Update;
-        scheduler.DrainPosted();
-        scene.RunStarts();
-        scene.RunUpdate();
-        scheduler.RunStage(FrameStage.Update);
+        scheduler.BeginStage(FrameStage.Update);
+        scheduler.BeginWaits();
+        Guard(scene.RunStarts);
+        Guard(scene.RunUpdate);
+        scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
         Run(FrameStage.LateUpdate, scene.RunLateUpdate);
@@ -72,8 +75,8 @@ public sealed class FrameLoop
         Run(FrameStage.Render, () => Backend?.Render(_world));
         Run(FrameStage.EndOfFrame, null);
         _world.Input.EndFrame();
-        scene.ProcessDestroyed();
-        Log.DispatchPending();
+        Guard(scene.ProcessDestroyed);
+        Guard(Log.DispatchPending);
         CurrentStage = null;
     }
 
@@ -103,8 +106,14 @@ public sealed class FrameLoop
     private void Run(FrameStage stage, Action? work)
     {
         CurrentStage = stage;
+        _world.Scheduler.BeginStage(stage);
+        Guard(work);
+        _world.Scheduler.EndStage(stage);
+    }
+
+    private static void Guard(Action? work)
+    {
         try { work?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
-        _world.Scheduler.RunStage(stage);
     }
 }

@@ -39,7 +39,12 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    /// <exception cref="ArgumentOutOfRangeException">The value is not a finite number (the file could not hold it).</exception>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"preference {key} must be a finite number");
+        Set(key, JsonValue.Create((double)value));
+    }
 
     public void DeleteKey(string key)
     {
@@ -71,9 +76,11 @@ public sealed class Preferences
             File.Move(temp, _path, overwrite: true);
             _dirty = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the old file stays and the world can still shut down.
             Log.Error($"could not save preferences to {_path}: {e.Message}");
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -97,7 +104,7 @@ public sealed class Preferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"stored preferences at {_path} could not be read and are ignored: {e.Message}");
         }

@@ -179,6 +179,7 @@ public sealed class Scene
 
     private void DestroyTree(SceneObject obj)
     {
+        if (obj.Scene is null) return; // already removed (a child destroyed before its parent in the same frame)
         foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
         foreach (var c in obj.Components.ToArray()) DestroyComponent(c);
         obj.Detach();

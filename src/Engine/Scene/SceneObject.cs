@@ -218,7 +218,8 @@ public sealed class SceneObject : EngineObject
             }
             foreach (var child in obj.Transform.Children.ToArray())
             {
-                Propagate(child.SceneObject, activeNow && child.SceneObject._activeSelf);
+                // Read again: a hook above may have switched this object off while it was being switched on.
+                Propagate(child.SceneObject, obj._activeInHierarchy && child.SceneObject._activeSelf);
             }
         }
     }

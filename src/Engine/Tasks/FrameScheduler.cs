@@ -44,24 +44,31 @@ public sealed class FrameScheduler
     /// <summary>Queues a callback from any thread; it runs on the main thread at the next stage boundary.</summary>
     public void Post(SendOrPostCallback callback, object? state) => _posted.Enqueue((callback, state));
 
-    internal void RunStage(FrameStage stage)
+    /// <summary>
+    /// Takes what waits for <paramref name="stage"/> so far; anything scheduled from here on, by the stage's own
+    /// components included, waits for the stage's next run.
+    /// </summary>
+    internal void BeginStage(FrameStage stage)
     {
         DrainPosted();
         var index = (int)stage;
-        var queue = _stageQueues[index];
-        if (queue.Count > 0)
-        {
-            // Swap so that continuations scheduled while running go to the next occurrence of the stage.
-            (_stageQueues[index], _running[index]) = (_running[index], queue);
-            foreach (var action in queue) Invoke(action);
-            queue.Clear();
-        }
+        (_stageQueues[index], _running[index]) = (_running[index], _stageQueues[index]);
     }
+
+    /// <summary>Runs what <see cref="BeginStage"/> took.</summary>
+    internal void EndStage(FrameStage stage)
+    {
+        DrainPosted();
+        var running = _running[(int)stage];
+        foreach (var action in running) Invoke(action);
+        running.Clear();
+    }
+
+    /// <summary>Takes the waits to test this frame; waits added from here on are first tested next frame.</summary>
+    internal void BeginWaits() => (_waits, _polling) = (_polling, _waits);
 
     internal void PollWaits()
     {
-        if (_waits.Count == 0) return;
-        (_waits, _polling) = (_polling, _waits);
         foreach (var wait in _polling)
         {
             bool keep;

@@ -81,9 +81,13 @@ public sealed class EventSystem
     {
         if (ReferenceEquals(_data.PointerEnter, target)) return;
         var old = _data.PointerEnter;
-        if (old is not null) Execute<IPointerExitHandler>(FindHandler<IPointerExitHandler>(old), h => h.OnPointerExit(_data));
         _data.PointerEnter = target;
-        if (target is not null) Execute<IPointerEnterHandler>(FindHandler<IPointerEnterHandler>(target), h => h.OnPointerEnter(_data));
+        var leaving = FindHandler<IPointerExitHandler>(old);
+        var entering = FindHandler<IPointerEnterHandler>(target);
+        // Moving between parts of one control is no exit and enter for that control.
+        if (leaving is not null && ReferenceEquals(leaving, entering)) return;
+        if (leaving is not null) Execute<IPointerExitHandler>(leaving, h => h.OnPointerExit(_data));
+        if (entering is not null) Execute<IPointerEnterHandler>(entering, h => h.OnPointerEnter(_data));
     }
 
     private void Press(SceneObject? target, Vector2 position)

@@ -24,6 +24,7 @@ public sealed class Text : Graphic
     private int _fontSize = 14;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private HorizontalWrapMode _overflow = HorizontalWrapMode.Wrap;
+    private float _lineSpacing = 1f;
     private TextLayout? _layout;
     private int _layoutVersion = -1;
     private IFontMetrics? _layoutMetrics;
@@ -42,7 +43,7 @@ public sealed class Text : Graphic
 
     public HorizontalWrapMode HorizontalOverflow { get => _overflow; set { _overflow = value; Invalidate(); } }
 
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Invalidate(); } }
 
     public IFontMetrics Metrics => _font?.Metrics ?? ApproximateFontMetrics.Instance;
 

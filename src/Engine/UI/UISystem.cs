@@ -43,6 +43,7 @@ public sealed class UISystem
     {
         var width = world.App.ScreenWidth;
         var height = world.App.ScreenHeight;
+        if (width <= 0 || height <= 0) return; // a minimised window: keep the last layout
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
@@ -61,7 +62,8 @@ public sealed class UISystem
             if (!obj.ActiveInHierarchy) return;
             foreach (var c in obj.Components)
             {
-                if (c is Graphic { IsActiveAndEnabled: true } g) visit(g);
+                // A graphic needs a UI rectangle to be placed; one on a plain object is neither drawn nor hit.
+                if (c is Graphic { IsActiveAndEnabled: true } g && g.Transform is RectTransform) visit(g);
             }
             foreach (var child in obj.Transform.Children) Walk(child.SceneObject);
         }

@@ -62,4 +62,17 @@ public sealed class PlatformServicesTests : IDisposable
         public int Quits;
         protected internal override void OnApplicationQuit() => Quits++;
     }
+
+    [Fact]
+    public void Preferences_refuse_non_finite_floats_and_survive_a_file_with_repeated_keys()
+    {
+        var prefs = _t.World.Preferences;
+        Assert.Throws<ArgumentOutOfRangeException>(() => prefs.SetFloat("vol", float.NaN));
+        prefs.SetInt("ok", 1);
+        prefs.Save();
+        Assert.Equal(1, new Preferences(prefs.FilePath).GetInt("ok"));
+
+        File.WriteAllText(prefs.FilePath, """{ "a": 1, "a": 2 }""");
+        Assert.False(new Preferences(prefs.FilePath).HasKey("a"));
+    }
 }

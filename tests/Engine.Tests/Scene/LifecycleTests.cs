@@ -134,4 +134,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(EngineObject.IsAlive(kept));
         Assert.False(EngineObject.IsAlive(dropped));
     }
+
+    private sealed class SwitchesItselfOff : Behaviour
+    {
+        protected internal override void OnEnable() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void Destroying_a_child_then_its_parent_destroys_each_once_and_a_hook_that_deactivates_wins()
+    {
+        var parent = new SceneObject("parent");
+        var child = SceneObject.Create("child", parent.Transform);
+        Probe.NextId = "c";
+        child.AddComponent<Probe>();
+        _t.Step();
+        s_calls.Clear();
+        EngineObject.Destroy(child);
+        EngineObject.Destroy(parent);
+        _t.Step();
+        Assert.Single(s_calls, c => c == "c.OnDestroy");
+
+        var outer = new SceneObject("outer");
+        outer.SetActive(false);
+        outer.AddComponent<SwitchesItselfOff>();
+        var inner = SceneObject.Create("inner", outer.Transform);
+        outer.SetActive(true);
+        Assert.False(outer.ActiveInHierarchy);
+        Assert.False(inner.ActiveInHierarchy);
+    }
 }

@@ -94,4 +94,29 @@ public sealed class FramesTests : IDisposable
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(FrameStage.EndOfFrame, stages[2]);
     }
+
+    private sealed class SchedulesFromUpdate : Engine.Scene.Behaviour
+    {
+        public Task? Next, Wait;
+        public long Frame;
+        protected internal override void Update()
+        {
+            if (Next is not null) return;
+            Frame = Time.FrameCount;
+            Next = Frames.Next(FrameStage.Update);
+            Wait = Frames.WaitUntil(() => true);
+        }
+    }
+
+    [Fact]
+    public void Waits_started_in_a_components_update_belong_to_the_next_frame()
+    {
+        var probe = new Engine.Scene.SceneObject("p").AddComponent<SchedulesFromUpdate>();
+        _t.Step();
+        Assert.False(probe.Next!.IsCompleted);
+        Assert.False(probe.Wait!.IsCompleted);
+        _t.Step();
+        Assert.True(probe.Next.IsCompleted);
+        Assert.True(probe.Wait.IsCompleted);
+    }
 }

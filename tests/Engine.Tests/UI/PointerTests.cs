@@ -100,4 +100,30 @@ public sealed class PointerTests : IDisposable
         child.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 100);
         Assert.Equal(100, child.Size.X);
     }
+
+    [Fact]
+    public void A_graphic_on_a_plain_object_is_skipped_and_a_zero_screen_keeps_the_layout()
+    {
+        var root = SceneObject.CreateUI("Canvas");
+        root.AddComponent<Canvas>();
+        SceneObject.Create("plain", root.Transform).AddComponent<Image>();
+        var pointer = new SyntheticPointer(_t.World);
+        pointer.Click(new Vector2(640, 360)); // would throw while hit-testing the plain object
+        var size = root.RectTransform!.Size;
+
+        _t.World.App.ScreenWidth = 0;
+        _t.World.App.ScreenHeight = 0;
+        _t.Step();
+        Assert.Equal(size, root.RectTransform.Size);
+    }
+
+    [Fact]
+    public void Line_spacing_lays_the_text_out_again()
+    {
+        var text = SceneObject.CreateUI("t").AddComponent<Text>();
+        text.Value = "a\nb";
+        var before = text.GetLayout().Lines[1].TopLeft.Y;
+        text.LineSpacing = 2;
+        Assert.NotEqual(before, text.GetLayout().Lines[1].TopLeft.Y);
+    }
 }

@@ -105,7 +105,7 @@ public sealed partial class DownloaderModule
     public async Task<string?> DownloadText(string url)
     {
         var request = WebRequest.Get(url);
-        await request.SendAsync();
+        await request.SendAsync(DestroyedToken); // a destroyed queue also ends its whole-body fetches
         return KavroUtils.RequestHasErrors(request, out _) ? null : request.Text;
     }
 
@@ -113,7 +113,7 @@ public sealed partial class DownloaderModule
     public async Task<byte[]?> DownloadBytes(string url)
     {
         var request = WebRequest.Get(url);
-        await request.SendAsync();
+        await request.SendAsync(DestroyedToken);
         return KavroUtils.RequestHasErrors(request, out _) ? null : request.Data;
     }
 }

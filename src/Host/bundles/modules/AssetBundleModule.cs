@@ -135,7 +135,7 @@ public partial class AssetBundleModule : BaseModule, IAssetBundleModule
     /// <summary>A bundle's file under a base folder, or null (logged) when the name is not a safe name.</summary>
     internal static string? BundlePath(string baseFolder, string? bundleName)
     {
-        if (!BundleNames.IsSafe(bundleName))
+        if (!BundleNames.IsSafeBundleName(bundleName))
         {
             LoggerInternal.LogErrorFormat("Rejected bundle name [{0}]", bundleName);
             return null;

@@ -7,7 +7,7 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 /// ASCII letters, digits, '.', '_' and '-', not empty, not "." and without "..". Anything else could leave the
 /// base folder or change what an address names.
 /// </summary>
-internal static class BundleNames
+public static class BundleNames
 {
     public static bool IsSafe(string? name)
     {
@@ -20,18 +20,34 @@ internal static class BundleNames
         return true;
     }
 
+    /// <summary>A safe name that is also not the name of a catalog, mapping or hash file beside the bundles.</summary>
+    public static bool IsSafeBundleName(string? name) => IsSafe(name) && !IsReservedFileName(name!);
+
+    /// <summary>Whether a bundle file of this name would replace a catalog, mapping or hash file (compared case-insensitively).</summary>
+    public static bool IsReservedFileName(string name) =>
+        name.Equals(Config.AddressablesConfig.kMainCatalogName, StringComparison.OrdinalIgnoreCase)
+        || name.Equals(Config.AddressablesConfig.kMainCatalogHashName, StringComparison.OrdinalIgnoreCase)
+        || name.Equals(Config.AddressablesConfig.kMainResourceMappingName, StringComparison.OrdinalIgnoreCase)
+        || HasPattern(name, "SubCatalog_", ".data")
+        || HasPattern(name, "SubAssetGroup_", ".mp");
+
+    private static bool HasPattern(string name, string prefix, string suffix) =>
+        name.Length >= prefix.Length + suffix.Length
+        && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+        && name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The first unsafe name of a bundle table (entries and their dependencies), or null when all are safe.</summary>
     public static string? FirstUnsafe(BundleInfoDictionary? bundles)
     {
         if (bundles is null) return null;
         foreach (var (name, info) in bundles)
         {
-            if (!IsSafe(name)) return name;
+            if (!IsSafeBundleName(name)) return name;
             if (info?.dependencies is null) continue;
             foreach (var dep in info.dependencies)
             {
                 // Absent values build no path; present ones must be safe.
-                if (dep.bundleName is not null && !IsSafe(dep.bundleName)) return dep.bundleName;
+                if (dep.bundleName is not null && !IsSafeBundleName(dep.bundleName)) return dep.bundleName;
                 if (dep.groupId is not null && !IsSafe(dep.groupId)) return dep.groupId;
             }
         }

@@ -16,9 +16,8 @@ public sealed class DebugOptions : IDebugOptionsPage
     public static void OnStartup()
     {
         if (GameEntry.Instance is not { } entry || entry.BuildMode == BuildMode.Release) return;
-        if (s_registered is not null) return;
-        s_registered = new DebugOptions();
-        DebugConsole.Register(s_registered);
+        s_registered ??= new DebugOptions();
+        DebugConsole.Register(s_registered); // registering twice adds nothing
     }
 
     /// <summary>Forgets the registration (a new world starts without options).</summary>
