@@ -89,6 +89,9 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
     /// <summary>GPU textures held for engine textures (for diagnostics and tests).</summary>
     public int UploadedTextureCount => _renderer.UploadedTextureCount;
 
+    /// <summary>Fonts whose glyph atlases the window holds (for diagnostics).</summary>
+    public int LoadedFontCount => _renderer.LoadedFontCount;
+
     public void PollInput(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

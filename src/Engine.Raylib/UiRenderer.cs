@@ -19,9 +19,12 @@ internal sealed class UiRenderer : IDisposable
     private static readonly object s_unreadableFont = new();
 
     private readonly TextureUploads _textures = new();
-    private readonly HashSet<RaylibFont> _fonts = [];
+    // The fonts drawn so far, with the engine font each belongs to, so destroyed fonts can give back their atlases.
+    private readonly Dictionary<RaylibFont, EngineFont> _fonts = [];
 
     public int UploadedTextureCount => _textures.Count;
+
+    public int LoadedFontCount => _fonts.Count;
 
     public void Draw(World world, int screenHeight)
     {
@@ -45,7 +48,17 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void Sweep() => _textures.Sweep();
+    public void Sweep()
+    {
+        _textures.Sweep();
+        foreach (var (loaded, font) in _fonts.ToArray())
+        {
+            if (!font.IsDestroyed) continue;
+            loaded.ReleaseAtlases();
+            _fonts.Remove(loaded);
+            font.BackendHandle = null;
+        }
+    }
 
     /// <summary>Gives a font raylib-backed metrics, so text laid out from then on measures as it draws.</summary>
     public RaylibFont? Prepare(EngineFont font)
@@ -66,7 +79,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var font in _fonts) font.ReleaseAtlases();
+        foreach (var font in _fonts.Keys) font.ReleaseAtlases();
         _fonts.Clear();
         _textures.Dispose();
     }
@@ -112,7 +125,7 @@ internal sealed class UiRenderer : IDisposable
         var alpha = text.InheritedAlpha();
         if (alpha <= 0) return;
         var font = text.Font is { } f ? Prepare(f) : null;
-        if (font is not null) _fonts.Add(font);
+        if (font is not null) _fonts.TryAdd(font, text.Font!);
 
         var layout = text.GetLayout();
         var matrix = text.Transform.LocalToWorldMatrix;

@@ -181,4 +181,24 @@ public sealed class RenderTests
         Assert.Equal(0, h.Window.UploadedTextureCount);
         Assert.Null(texture.BackendHandle);
     }
+
+    [WindowFact(NeedsFont = true)]
+    public void Destroyed_fonts_give_back_their_atlases()
+    {
+        using var h = new WindowHarness(100, 100);
+        var font = Font.FromFile(WindowHarness.FontPath);
+        var label = h.AddRect("Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 40));
+        var text = label.AddComponent<Text>();
+        text.Font = font;
+        text.Value = "Hi";
+        h.Step(1);
+        Assert.Equal(1, h.Window.LoadedFontCount);
+
+        Engine.Scene.EngineObject.Destroy(label);
+        Engine.Scene.EngineObject.Destroy(font);
+        h.Step(130);
+
+        Assert.Equal(0, h.Window.LoadedFontCount);
+        Assert.Null(font.BackendHandle);
+    }
 }
