@@ -36,13 +36,14 @@ public static class BundleNames
         && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
         && name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The first unsafe name of a bundle table (entries and their dependencies), or null when all are safe.</summary>
+    /// <summary>The first unsafe name of a bundle table (entries and their dependencies; an entry with a negative size counts), or null when all are safe.</summary>
     public static string? FirstUnsafe(BundleInfoDictionary? bundles)
     {
         if (bundles is null) return null;
         foreach (var (name, info) in bundles)
         {
             if (!IsSafeBundleName(name)) return name;
+            if (info is { size: < 0 }) return name; // a negative length cannot be downloaded or weighed
             if (info?.dependencies is null) continue;
             foreach (var dep in info.dependencies)
             {

@@ -69,6 +69,7 @@ public sealed class MainCatalogTests : IDisposable
         { "bundle named ../x", () => BundleBed.Catalog("m", ("../x", new BundleInfo("h", 1, ChangeState.Uptodate, BundleLocation.Remote, null))) },
         { "bundle named a/b", () => BundleBed.Catalog("m", ("a/b", new BundleInfo("h", 1, ChangeState.Uptodate, BundleLocation.Remote, null))) },
         { "bundle named like the catalog file", () => BundleBed.Catalog("m", ("MainCatalog.data", new BundleInfo("h", 1, ChangeState.Uptodate, BundleLocation.Remote, null))) },
+        { "bundle with a negative size", () => BundleBed.Catalog("m", ("a.ab", new BundleInfo("h", -1, ChangeState.Uptodate, BundleLocation.Remote, null))) },
         { "bundle named like a sub catalog", () => BundleBed.Catalog("m", ("subcatalog_7.data", new BundleInfo("h", 1, ChangeState.Uptodate, BundleLocation.Remote, null))) },
         { "dependency named ..\\x", () => BundleBed.Catalog("m", ("a.ab", new BundleInfo("h", 1, ChangeState.Uptodate, BundleLocation.Remote, [new("..\\x", "0")]))) },
         { "group id with a colon", () =>
