@@ -30,19 +30,7 @@ internal static class BindingBuilder
         int getters = lua_gettop(L);
         lua_createtable(L, 0, b.Properties.Count);
         int setters = lua_gettop(L);
-        foreach (var (name, p) in b.Properties)
-        {
-            if (p.Getter is not null)
-            {
-                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", true, [p.Getter])), WrapKind.FixedOneResult + 1);
-                RawSetField(L, getters, name);
-            }
-            if (p.Setter is not null)
-            {
-                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKind.FixedNoResult + 2);
-                RawSetField(L, setters, name);
-            }
-        }
+        PushAccessors(env, L, b, b.Properties, instance: true, getters, setters);
 
         CallPrelude(env, L, PreludeFunction.Index, () =>
         {
@@ -122,19 +110,7 @@ internal static class BindingBuilder
         int getters = lua_gettop(L);
         lua_createtable(L, 0, b.StaticProperties.Count);
         int setters = lua_gettop(L);
-        foreach (var (name, p) in b.StaticProperties)
-        {
-            if (p.Getter is not null)
-            {
-                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", false, [p.Getter])), WrapKind.FixedOneResult);
-                RawSetField(L, getters, name);
-            }
-            if (p.Setter is not null)
-            {
-                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKind.FixedNoResult + 1);
-                RawSetField(L, setters, name);
-            }
-        }
+        PushAccessors(env, L, b, b.StaticProperties, instance: false, getters, setters);
 
         CallPrelude(env, L, PreludeFunction.Class, () =>
         {
@@ -203,5 +179,28 @@ internal static class BindingBuilder
         env.PushObject(L, new PairsCursor(items));
         lua_pushnil(L);
         return 3;
+    }
+
+    /// <summary>
+    /// Fills the getter and setter tables with wrapped accessors; an instance accessor takes the receiver as
+    /// one more fixed argument.
+    /// </summary>
+    private static void PushAccessors(LuaEnv env, IntPtr L, TypeBinding b, Dictionary<string, PropertyBinding> properties,
+        bool instance, int getters, int setters)
+    {
+        var receiver = instance ? 1 : 0;
+        foreach (var (name, p) in properties)
+        {
+            if (p.Getter is not null)
+            {
+                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", instance, [p.Getter])), WrapKind.FixedOneResult + receiver);
+                RawSetField(L, getters, name);
+            }
+            if (p.Setter is not null)
+            {
+                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKind.FixedNoResult + 1 + receiver);
+                RawSetField(L, setters, name);
+            }
+        }
     }
 }
