@@ -23,6 +23,9 @@ public sealed class HostSettings
     /// <summary>Scrambling keys of the script archive.</summary>
     public ScriptArchiveSettings ScriptArchive { get; set; } = new();
 
+    /// <summary>Size and time bounds on what servers and content can make the host hold or wait for.</summary>
+    public LimitsSettings Limits { get; set; } = new();
+
     /// <summary>Writable data folder; empty takes the user's application-data folder.</summary>
     public string DataDir { get; set; } = "";
 
