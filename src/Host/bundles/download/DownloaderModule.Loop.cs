@@ -9,6 +9,9 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 public sealed partial class DownloaderModule
 {
     private readonly List<DownloadTask> _swept = [];
+
+    // Addresses in Repeat that wait behind a running task of another address (the same partial-file name).
+    private readonly Dictionary<DownloadTask, List<string>> _waitingBehind = new();
     private bool _loopRunning;
 
     private bool HasWork => pendingStackHigh.Count > 0 || pendingQueueNormal.Count > 0 || downloadingTaskList.Count > 0;
@@ -43,7 +46,8 @@ public sealed partial class DownloaderModule
     private async Task RunPassesAsync()
     {
         var time = World.Current.Time;
-        await Frames.Next(FrameStage.LateUpdate);
+        // The first pass runs at the next update stage, the later ones at the last update stage of their frame.
+        await Frames.Next(FrameStage.Update);
         while (true)
         {
             // A destroyed queue stops here without touching any task; the flag stays set.
@@ -128,7 +132,7 @@ public sealed partial class DownloaderModule
                 Log.Exception(e);
             }
 
-            if (Repeat.Remove(task.url)) Log.Warning(string.Format("Repeat 删除等待队列里的url：{0}", task));
+            ReleaseWaiting(task);
         }
 
         finishTaskList.Clear();
@@ -138,9 +142,15 @@ public sealed partial class DownloaderModule
     private bool TryStart(List<DownloadTask> list, int index, float now, string waitFormat)
     {
         var candidate = list[index];
-        if (IsAddressRunning(candidate))
+        if (RunningBlocker(candidate) is { } blocker)
         {
-            if (Repeat.Add(candidate.url)) Log.Error(string.Format(waitFormat, candidate));
+            if (Repeat.Add(candidate.url))
+            {
+                Log.Error(string.Format(waitFormat, candidate));
+                // Waiting behind another address: that task's completion is what lets the address leave Repeat.
+                if (!string.Equals(blocker.url, candidate.url, StringComparison.Ordinal)) WaitingBehind(blocker).Add(candidate.url);
+            }
+
             return false;
         }
 
@@ -152,19 +162,38 @@ public sealed partial class DownloaderModule
     }
 
     /// <summary>
-    /// The same address, or another address whose partial file would have the same name (bundle "a1" with CRC 23
-    /// and bundle "a" with CRC 123): two such transfers would write into one file.
+    /// The running task with the candidate's address, or with another address whose partial file would have the same
+    /// name (bundle "a1" with CRC 23 and bundle "a" with CRC 123): two such transfers would write into one file.
     /// </summary>
-    private bool IsAddressRunning(DownloadTask candidate)
+    private DownloadTask? RunningBlocker(DownloadTask candidate)
     {
         foreach (var running in downloadingTaskList)
         {
-            if (string.Equals(running.url, candidate.url, StringComparison.Ordinal)) return true;
-            if (string.Equals(running.TempPath, candidate.TempPath, StringComparison.Ordinal)) return true;
+            if (string.Equals(running.url, candidate.url, StringComparison.Ordinal)) return running;
+            if (string.Equals(running.TempPath, candidate.TempPath, StringComparison.Ordinal)) return running;
         }
 
-        return false;
+        return null;
     }
+
+    private List<string> WaitingBehind(DownloadTask blocker)
+    {
+        if (!_waitingBehind.TryGetValue(blocker, out var urls)) _waitingBehind.Add(blocker, urls = []);
+        return urls;
+    }
+
+    /// <summary>Lets the addresses that waited for <paramref name="task"/> leave <see cref="Repeat"/>, each with the warning.</summary>
+    private void ReleaseWaiting(DownloadTask task)
+    {
+        if (Repeat.Remove(task.url)) LogReleased(task);
+        if (!_waitingBehind.Remove(task, out var urls)) return;
+        foreach (var url in urls)
+        {
+            if (Repeat.Remove(url)) LogReleased(task);
+        }
+    }
+
+    private static void LogReleased(DownloadTask task) => Log.Warning(string.Format("Repeat 删除等待队列里的url：{0}", task));
 
     private void ReportProgress(float now)
     {

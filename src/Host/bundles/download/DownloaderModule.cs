@@ -8,8 +8,8 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 /// The queue through which bundle files are downloaded into the persistent cache. Waiting <see cref="DownloadingPriority.High"/>
 /// tasks start last in, first out, <see cref="DownloadingPriority.Normal"/> ones first in, first out, at most 3 and 6
 /// at once, one of each per frame, never two of the same address together. One loop on the frame loop advances it
-/// while there is work: completions and starts at the last-update stage, progress and the stall time-out at the
-/// pre-update stage. Main thread only; nothing here locks.
+/// while there is work: completions and starts at the last-update stage (the first pass at the update stage), progress
+/// and the stall time-out at the pre-update stage. Main thread only; nothing here locks.
 /// </summary>
 public sealed partial class DownloaderModule
 {

@@ -1,4 +1,5 @@
 using DevServer;
+using Engine.Core;
 using Engine.Diagnostics;
 using Kavrogame.Addresssables.Type;
 
@@ -119,6 +120,42 @@ public sealed class DownloaderModuleTests
         // Neither CRC fits its file: both end unsuccessfully, one after the other.
         Assert.True(bed.FrameOf("completed:a1:False") <= bed.FrameOf("started:a"));
         Assert.Equal(1, bed.Count("completed:a:False"));
+        // The blocking task's completion lets the waiting address leave Repeat, with that task's text form.
+        var texts = bed.Events.Select(e => e.Text).ToList();
+        var warning = texts.FindIndex(t => t.StartsWith("log:Warning:Repeat 删除等待队列里的url：uri: a1 ", StringComparison.Ordinal));
+        Assert.True(texts.IndexOf("completed:a1:False") < warning && warning < texts.IndexOf("started:a"), string.Join("\n", texts));
+
+        // So a later wait behind the same name is reported again.
+        bed.Server.Faults.Set(bed.ServerPath("a1"), Fault.StallAfter(1000));
+        bed.Download("a1", tag: "a1 again", crc: 23);
+        bed.Download("a", tag: "a again", crc: 123);
+        bed.StepUntil(() => bed.Count("started:a1 again") == 1);
+        bed.Step(5);
+        Assert.Equal(2, bed.LogLines(LogType.Error).Count(l => l.StartsWith("Repeat pendingQueueNormal", StringComparison.Ordinal)));
+        bed.Server.Faults.Clear(bed.ServerPath("a1"));
+        bed.StepUntilIdle();
+        Assert.Equal(2, bed.LogLines(LogType.Warning).Count(l => l.StartsWith("Repeat 删除", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_request_made_at_the_update_stage_starts_at_the_next_frames_update_stage()
+    {
+        using var bed = new DownloadBed();
+        bed.Serve("u", 10_000);
+        var loop = bed.World.World.Loop;
+        var stages = new List<(long Frame, FrameStage? Stage)>();
+        bed.World.World.Scheduler.Schedule(FrameStage.Update, () => bed.Queue.DownloadAsestBundleAsync(null, bed.Url("u"), 10_000,
+            DownloadBed.Crc(File.ReadAllBytes(Path.Combine(bed.ContentDir, "u"))), bed.CachePath("u"), null,
+            () => stages.Add((bed.Frame, loop.CurrentStage)), ok => bed.Record("completed:u:" + ok), null,
+            DownloadingPriority.Normal));
+
+        bed.Step();
+        Assert.Empty(stages);
+        var requestFrame = bed.Frame;
+        bed.Step();
+        Assert.Equal([(requestFrame + 1, FrameStage.Update)], stages);
+        bed.StepUntilIdle();
+        Assert.Equal(1, bed.Count("completed:u:True"));
     }
 
     [Fact]
