@@ -101,7 +101,10 @@ public sealed partial class DownloaderModule
         }
     }
 
-    /// <summary>The whole body of <paramref name="url"/> as text, or null when the request fails.</summary>
+    /// <summary>
+    /// The whole body of <paramref name="url"/> as text, or null when the request fails, including one that runs past
+    /// <see cref="WebRequest.DefaultTimeout"/> or whose body decodes past <see cref="WebRequest.MaxBodyBytes"/>.
+    /// </summary>
     public async Task<string?> DownloadText(string url)
     {
         var request = WebRequest.Get(url);
