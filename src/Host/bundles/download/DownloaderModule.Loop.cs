@@ -54,25 +54,29 @@ public sealed partial class DownloaderModule
             if (destroyed) return;
             var now = (float)time.Time;
 
-            Sweep(pendingStackHigh, running: false);
-            Sweep(pendingQueueNormal, running: false);
+            SweepWaiting();
             Sweep(downloadingTaskList, running: true);
             CompleteFinished();
             if (destroyed) return;
 
             if (pendingStackHigh.Count > 0 && highCount < MaxConcurrentDownloadingTaskSizeHigh)
             {
-                if (TryStart(pendingStackHigh, pendingStackHigh.Count - 1, now,
-                        "Repeat pendingStackHigh检测下载队列正在下载这个url，等待：{0}"))
+                var candidate = pendingStackHigh[^1];
+                if (CanStart(candidate, "Repeat pendingStackHigh检测下载队列正在下载这个url，等待：{0}"))
                 {
+                    pendingStackHigh.RemoveAt(pendingStackHigh.Count - 1);
+                    Start(candidate, now);
                     highCount++;
                 }
             }
 
             if (pendingQueueNormal.Count > 0 && normalCount < MaxConcurrentDownloadingTaskSizeNormal)
             {
-                if (TryStart(pendingQueueNormal, 0, now, "Repeat pendingQueueNormal检测下载队列正在下载这个url，等待：{0}"))
+                var candidate = pendingQueueNormal.Peek();
+                if (CanStart(candidate, "Repeat pendingQueueNormal检测下载队列正在下载这个url，等待：{0}"))
                 {
+                    pendingQueueNormal.Dequeue();
+                    Start(candidate, now);
                     normalCount++;
                 }
             }
@@ -92,26 +96,42 @@ public sealed partial class DownloaderModule
     /// <summary>Moves tasks that have ended (cancelling those whose source asks for it) to the finished list.</summary>
     private void Sweep(List<DownloadTask> list, bool running)
     {
-        // One compacting pass keeps the remaining order; the finished ones are taken last to first.
+        // One compacting pass keeps the remaining order.
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var task = list[i];
-            if (task.source is { IsCancellationRequested: true }) task.Cancel();
-            if (task.TaskState == DownloadTaskState.None)
+            if (!HasEnded(task))
             {
                 list[kept++] = task;
                 continue;
             }
 
             _swept.Add(task);
-            if (!running) continue;
+            if (!running)
+            {
+                StopWatching(task);
+                continue;
+            }
+
             if (task.downloadingPriority == DownloadingPriority.High) highCount--;
             else normalCount--;
         }
 
         if (_swept.Count == 0) return;
         list.RemoveRange(kept, list.Count - kept);
+        TakeSwept();
+    }
+
+    private static bool HasEnded(DownloadTask task)
+    {
+        if (task.source is { IsCancellationRequested: true }) task.Cancel();
+        return task.TaskState != DownloadTaskState.None;
+    }
+
+    /// <summary>Appends the swept tasks to the finished list last to first, as a sweep from the end would meet them.</summary>
+    private void TakeSwept()
+    {
         for (var i = _swept.Count - 1; i >= 0; i--) finishTaskList.Add(_swept[i]);
         _swept.Clear();
     }
@@ -138,27 +158,26 @@ public sealed partial class DownloaderModule
         finishTaskList.Clear();
     }
 
-    /// <summary>Starts the candidate unless a running task has its address; true when it started.</summary>
-    private bool TryStart(List<DownloadTask> list, int index, float now, string waitFormat)
+    /// <summary>Whether no running task has the candidate's address; logs the wait once per address when one has.</summary>
+    private bool CanStart(DownloadTask candidate, string waitFormat)
     {
-        var candidate = list[index];
-        if (RunningBlocker(candidate) is { } blocker)
+        if (RunningBlocker(candidate) is not { } blocker) return true;
+        if (Repeat.Add(candidate.url))
         {
-            if (Repeat.Add(candidate.url))
-            {
-                Log.Error(string.Format(waitFormat, candidate));
-                // Waiting behind another address: that task's completion is what lets the address leave Repeat.
-                if (!string.Equals(blocker.url, candidate.url, StringComparison.Ordinal)) WaitingBehind(blocker).Add(candidate.url);
-            }
-
-            return false;
+            Log.Error(string.Format(waitFormat, candidate));
+            // Waiting behind another address: that task's completion is what lets the address leave Repeat.
+            if (!string.Equals(blocker.url, candidate.url, StringComparison.Ordinal)) WaitingBehind(blocker).Add(candidate.url);
         }
 
-        list.RemoveAt(index);
+        return false;
+    }
+
+    private void Start(DownloadTask candidate, float now)
+    {
+        StopWatching(candidate);
         downloadingTaskList.Add(candidate);
         candidate.downloadTime = now;
         candidate.Execute();
-        return true;
     }
 
     /// <summary>

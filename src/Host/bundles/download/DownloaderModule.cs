@@ -19,7 +19,7 @@ public sealed partial class DownloaderModule
     public int MaxConcurrentDownloadingTaskSizeNormal = 6;
 
     private readonly List<DownloadTask> pendingStackHigh = [];
-    private readonly List<DownloadTask> pendingQueueNormal = [];
+    private readonly Queue<DownloadTask> pendingQueueNormal = new();
     private readonly List<DownloadTask> downloadingTaskList = [];
     private readonly List<DownloadTask> finishTaskList = [];
     private readonly HashSet<string> Repeat = new(StringComparer.Ordinal);
@@ -77,8 +77,7 @@ public sealed partial class DownloaderModule
     {
         var task = new DownloadTask(cts, url, totalLength, crc, cachePath, onProgressValueChanged, onStarted,
             onCompleted, onCanceled, downloadingPriority);
-        if (downloadingPriority == DownloadingPriority.High) pendingStackHigh.Add(task);
-        else pendingQueueNormal.Add(task);
+        Enqueue(task);
         if (!_processingPendingQueue) StartLoop();
     }
 
@@ -91,6 +90,7 @@ public sealed partial class DownloaderModule
         if (destroyed) return;
         destroyed = true;
         foreach (var task in downloadingTaskList) task.Destroy();
+        StopWatchingWaiting();
         try
         {
             _destroyedSource.Cancel();

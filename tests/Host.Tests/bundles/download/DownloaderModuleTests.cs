@@ -210,6 +210,46 @@ public sealed class DownloaderModuleTests
     }
 
     [Fact]
+    public void Waiting_tasks_cancelled_from_another_thread_end_in_sweep_order_and_the_others_keep_theirs()
+    {
+        using var bed = new DownloadBed();
+        bed.Queue.MaxConcurrentDownloadingTaskSizeHigh = 1;
+        bed.Queue.MaxConcurrentDownloadingTaskSizeNormal = 1;
+        foreach (var (name, priority) in new[] { ("hold-h", DownloadingPriority.High), ("hold-n", DownloadingPriority.Normal) })
+        {
+            bed.Serve(name, 50_000);
+            bed.Server.Faults.Set(bed.ServerPath(name), Fault.StallAfter(0));
+            bed.Download(name, priority);
+        }
+
+        bed.StepUntil(() => bed.Queue.DownloadingCount == 2);
+        using var cts = new CancellationTokenSource();
+        for (var i = 1; i <= 4; i++)
+        {
+            bed.Serve($"h{i}", 1_000, i);
+            bed.Serve($"n{i}", 1_000, 10 + i);
+            bed.Download($"h{i}", DownloadingPriority.High, cts: i % 2 == 0 ? cts : null);
+            bed.Download($"n{i}", cts: i % 2 == 1 ? cts : null);
+        }
+
+        bed.Step(3);
+        var canceller = new Thread(cts.Cancel);
+        canceller.Start();
+        canceller.Join();
+        bed.Step();
+        Assert.Equal(["canceled:h4", "canceled:h2", "canceled:n3", "canceled:n1"], bed.EventTexts("canceled:"));
+        Assert.Equal((2, 2), (bed.Queue.PendingHighCount, bed.Queue.PendingNormalCount));
+
+        bed.Server.Faults.ClearAll();
+        bed.StepUntilIdle();
+        var started = Started(bed).Skip(2).ToList();
+        Assert.Equal(["started:h3", "started:h1"], started.Where(t => t.StartsWith("started:h", StringComparison.Ordinal)));
+        Assert.Equal(["started:n2", "started:n4"], started.Where(t => t.StartsWith("started:n", StringComparison.Ordinal)));
+        Assert.Equal(6, bed.EventTexts("completed:").Count(t => t.EndsWith(":True", StringComparison.Ordinal)));
+        foreach (var cancelled in new[] { "h2", "h4", "n1", "n3" }) Assert.Equal(0, bed.Count("started:" + cancelled));
+    }
+
+    [Fact]
     public void A_task_cancelled_while_running_is_cancelled_once_and_keeps_its_partial_file()
     {
         using var bed = new DownloadBed();
