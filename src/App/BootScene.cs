@@ -100,6 +100,18 @@ public sealed class BootScene
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
         GameUtility.ScramblingKeys = settings.ScriptArchive;
+        ApplyFetchLimits(settings.Limits);
+    }
+
+    /// <summary>The bounds of every whole-body fetch (catalogs, mappings, hash files) whose caller sets none of its own.</summary>
+    public static void ApplyFetchLimits(LimitsSettings limits)
+    {
+        if (limits.FetchTimeoutSeconds <= 0)
+            throw new SettingsException($"limits.fetchTimeoutSeconds is {limits.FetchTimeoutSeconds}; expected a positive number of seconds");
+        if (limits.MaxFetchBytes <= 0)
+            throw new SettingsException($"limits.maxFetchBytes is {limits.MaxFetchBytes}; expected a positive number of bytes");
+        Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(limits.FetchTimeoutSeconds);
+        Engine.Networking.WebRequest.MaxBodyBytes = limits.MaxFetchBytes;
     }
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Networking;
 using Engine.Input;
 using Engine.Scene;
 using Kavrogame;
@@ -50,6 +51,38 @@ public sealed class BootSceneTests : IDisposable
         Assert.Equal(["5"], scene.Entry.ForceUpdateCatalogSubAssetGroupList);
         Assert.Equal(console, scene.Console is not null);
         Assert.Same(scene.Entry, GameEntry.Instance);
+    }
+
+    [Fact]
+    public void The_fetch_limits_reach_every_whole_body_request()
+    {
+        var settings = new HostSettings();
+        settings.Limits.FetchTimeoutSeconds = 7;
+        settings.Limits.MaxFetchBytes = 12345;
+        try
+        {
+            BootScene.Build(settings, font: null);
+            Assert.Equal(TimeSpan.FromSeconds(7), WebRequest.DefaultTimeout);
+            Assert.Equal(12345, WebRequest.MaxBodyBytes);
+        }
+        finally
+        {
+            BootScene.ApplyFetchLimits(new LimitsSettings());
+        }
+
+        Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
+        Assert.Equal(256L * 1024 * 1024, WebRequest.MaxBodyBytes);
+    }
+
+    [Theory]
+    [InlineData(0, 1, "limits.fetchTimeoutSeconds")]
+    [InlineData(-5, 1, "limits.fetchTimeoutSeconds")]
+    [InlineData(30, 0, "limits.maxFetchBytes")]
+    public void Fetch_limits_that_bound_nothing_are_refused(int seconds, long bytes, string name)
+    {
+        var e = Assert.Throws<SettingsException>(() => BootScene.ApplyFetchLimits(new LimitsSettings { FetchTimeoutSeconds = seconds, MaxFetchBytes = bytes }));
+        Assert.Contains(name, e.Message);
+        Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
     }
 
     [Fact]
