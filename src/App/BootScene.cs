@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
+using Kavrogame.Zevor;
 using Settings;
 using Sdk.DebugConsole;
 
@@ -100,6 +101,9 @@ public sealed class BootScene
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
         GameUtility.ScramblingKeys = settings.ScriptArchive;
+        LuaUtils.MaxDecompressedBytes = settings.Limits.MaxDecompressedBytes > 0
+            ? settings.Limits.MaxDecompressedBytes
+            : throw new SettingsException($"limits.maxDecompressedBytes is {settings.Limits.MaxDecompressedBytes}; expected a positive byte count");
     }
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Scene;
 using Kavrogame;
+using Kavrogame.Zevor;
 using Settings;
 using Sdk.DebugConsole;
 using TestSupport;
@@ -59,6 +60,27 @@ public sealed class BootSceneTests : IDisposable
         settings.Boot.GateWayMode = "Staging";
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
+    }
+
+    [Fact]
+    public void The_decompression_limit_reaches_the_script_services_and_must_be_positive()
+    {
+        var previous = LuaUtils.MaxDecompressedBytes;
+        try
+        {
+            var settings = new HostSettings();
+            settings.Limits.MaxDecompressedBytes = 12345;
+            BootScene.Build(settings, font: null);
+            Assert.Equal(12345, LuaUtils.MaxDecompressedBytes);
+
+            settings.Limits.MaxDecompressedBytes = 0;
+            var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
+            Assert.Contains("limits.maxDecompressedBytes", e.Message);
+        }
+        finally
+        {
+            LuaUtils.MaxDecompressedBytes = previous;
+        }
     }
 
     [Fact]
