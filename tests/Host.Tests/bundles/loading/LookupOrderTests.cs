@@ -223,7 +223,7 @@ public sealed class LookupOrderTests : IDisposable
         var module = _bed.NewModule();
 
         var mapping = _bed.Run(() => module.GetAssetMappingByGroupId("g"));
-        var info = _bed.Run(() => module.GetBundleInfo(mapping!["Assets/x.png"], "g"));
+        var info = _bed.Run(() => module.GetBundleInfo(mapping!["Assets/x.png"]!, "g"));
 
         Assert.Equal("1", info!.hashCode);
         Assert.True(File.Exists(_bed.Persistent(BundleBed.SubMappingName("g"))));
