@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
+using Kavrogame.Zevor;
 using Settings;
 using Sdk.DebugConsole;
 
@@ -100,19 +101,23 @@ public sealed class BootScene
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
         GameUtility.ScramblingKeys = settings.ScriptArchive;
-        ApplyFetchLimits(settings.Limits);
+        ApplyLimits(settings.Limits);
     }
 
-    /// <summary>The bounds of every whole-body fetch (catalogs, mappings, hash files) whose caller sets none of its own.</summary>
-    public static void ApplyFetchLimits(LimitsSettings limits)
+    /// <summary>The size and time bounds on fetches and inflates whose caller sets none of its own.</summary>
+    public static void ApplyLimits(LimitsSettings limits)
     {
-        if (limits.FetchTimeoutSeconds <= 0)
-            throw new SettingsException($"limits.fetchTimeoutSeconds is {limits.FetchTimeoutSeconds}; expected a positive number of seconds");
-        if (limits.MaxFetchBytes <= 0)
-            throw new SettingsException($"limits.maxFetchBytes is {limits.MaxFetchBytes}; expected a positive number of bytes");
-        Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(limits.FetchTimeoutSeconds);
-        Engine.Networking.WebRequest.MaxBodyBytes = limits.MaxFetchBytes;
+        // Every value is checked before any is applied, so refused settings leave the previous bounds whole.
+        var timeout = Positive(limits.FetchTimeoutSeconds, "limits.fetchTimeoutSeconds", "seconds");
+        var fetchBytes = Positive(limits.MaxFetchBytes, "limits.maxFetchBytes", "bytes");
+        var inflateBytes = Positive(limits.MaxDecompressedBytes, "limits.maxDecompressedBytes", "bytes");
+        Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(timeout);
+        Engine.Networking.WebRequest.MaxBodyBytes = fetchBytes;
+        LuaUtils.MaxDecompressedBytes = inflateBytes;
     }
+
+    private static long Positive(long value, string name, string unit) =>
+        value > 0 ? value : throw new SettingsException($"{name} is {value}; expected a positive number of {unit}");
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>
         Enum.TryParse<T>(value, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)

@@ -3,6 +3,7 @@ using Engine.Networking;
 using Engine.Input;
 using Engine.Scene;
 using Kavrogame;
+using Kavrogame.Zevor;
 using Settings;
 using Sdk.DebugConsole;
 using TestSupport;
@@ -67,7 +68,7 @@ public sealed class BootSceneTests : IDisposable
         }
         finally
         {
-            BootScene.ApplyFetchLimits(new LimitsSettings());
+            BootScene.ApplyLimits(new LimitsSettings());
         }
 
         Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
@@ -80,7 +81,7 @@ public sealed class BootSceneTests : IDisposable
     [InlineData(30, 0, "limits.maxFetchBytes")]
     public void Fetch_limits_that_bound_nothing_are_refused(int seconds, long bytes, string name)
     {
-        var e = Assert.Throws<SettingsException>(() => BootScene.ApplyFetchLimits(new LimitsSettings { FetchTimeoutSeconds = seconds, MaxFetchBytes = bytes }));
+        var e = Assert.Throws<SettingsException>(() => BootScene.ApplyLimits(new LimitsSettings { FetchTimeoutSeconds = seconds, MaxFetchBytes = bytes }));
         Assert.Contains(name, e.Message);
         Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
     }
@@ -92,6 +93,27 @@ public sealed class BootSceneTests : IDisposable
         settings.Boot.GateWayMode = "Staging";
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
+    }
+
+    [Fact]
+    public void The_decompression_limit_reaches_the_script_services_and_must_be_positive()
+    {
+        var previous = LuaUtils.MaxDecompressedBytes;
+        try
+        {
+            var settings = new HostSettings();
+            settings.Limits.MaxDecompressedBytes = 12345;
+            BootScene.Build(settings, font: null);
+            Assert.Equal(12345, LuaUtils.MaxDecompressedBytes);
+
+            settings.Limits.MaxDecompressedBytes = 0;
+            var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
+            Assert.Contains("limits.maxDecompressedBytes", e.Message);
+        }
+        finally
+        {
+            LuaUtils.MaxDecompressedBytes = previous;
+        }
     }
 
     [Fact]
