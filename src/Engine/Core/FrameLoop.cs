@@ -88,17 +88,13 @@ public sealed class FrameLoop
     {
         var clock = _world.Time.Clock;
         var count = 0;
+        var pacing = new FramePacing();
         while (!QuitRequested && !cancellation.IsCancellationRequested && (frames is null || count < frames))
         {
             var start = clock.Now;
             Step();
             count++;
-            var rate = _world.App.TargetFrameRate;
-            if (rate > 0)
-            {
-                var remaining = 1.0 / rate - (clock.Now - start);
-                if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
-            }
+            if (pacing.NextDeadline(_world.App.TargetFrameRate, start, clock.Now) is { } deadline) clock.WaitUntil(deadline);
         }
         if (!cancellation.IsCancellationRequested) _world.App.RaiseQuitting(_world);
     }
