@@ -76,6 +76,12 @@ public sealed class Text : Graphic
         // Text is drawn from its layout, not from a mesh.
     }
 
+    protected internal override void OnCloned(Scene.Component source, IReadOnlyDictionary<Scene.EngineObject, Scene.EngineObject> map)
+    {
+        base.OnCloned(source, map);
+        _layout = null; // the copy's rectangle versions are its own
+    }
+
     private void Invalidate()
     {
         _layout = null;
