@@ -63,18 +63,8 @@ public sealed partial class SceneObject
 
     private static void CopyTransform(Transform source, Transform copy)
     {
-        if (source is RectTransform s && copy is RectTransform c)
-        {
-            c.AnchorMin = s.AnchorMin;
-            c.AnchorMax = s.AnchorMax;
-            c.Pivot = s.Pivot;
-            c.SizeDelta = s.SizeDelta;
-            c.AnchoredPosition3D = s.AnchoredPosition3D;
-        }
-        else
-        {
-            copy.LocalPosition = source.LocalPosition;
-        }
+        if (source is RectTransform s && copy is RectTransform c) c.SetPlacement(s.AnchorMin, s.AnchorMax, s.Pivot, s.SizeDelta, s.AnchoredPosition3D);
+        else copy.LocalPosition = source.LocalPosition;
         copy.LocalRotation = source.LocalRotation;
         copy.LocalScale = source.LocalScale;
     }

@@ -8,23 +8,11 @@ namespace Engine.Animation.Tweens;
 public static class TweenShortcuts
 {
     /// <summary>Moves the local x to <paramref name="endValue"/>; y and z are left to whatever else moves them.</summary>
-    public static Tweener<float> TweenLocalMoveX(this Transform transform, float endValue, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        var tween = Tweens.To(() => transform.LocalPosition.X,
-            x => transform.LocalPosition = transform.LocalPosition with { X = x }, endValue, duration);
-        tween.SetTarget(transform);
-        return tween;
-    }
+    public static Tweener<float> TweenLocalMoveX(this Transform transform, float endValue, float duration) =>
+        TweenLocalAxis(transform, 0, endValue, duration);
 
-    public static Tweener<float> TweenLocalMoveY(this Transform transform, float endValue, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        var tween = Tweens.To(() => transform.LocalPosition.Y,
-            y => transform.LocalPosition = transform.LocalPosition with { Y = y }, endValue, duration);
-        tween.SetTarget(transform);
-        return tween;
-    }
+    public static Tweener<float> TweenLocalMoveY(this Transform transform, float endValue, float duration) =>
+        TweenLocalAxis(transform, 1, endValue, duration);
 
     public static Tweener<Color> TweenColor(this Graphic graphic, Color endValue, float duration)
     {
@@ -40,6 +28,19 @@ public static class TweenShortcuts
         ArgumentNullException.ThrowIfNull(graphic);
         var tween = Tweens.To(() => graphic.Color.A, a => graphic.Color = graphic.Color with { A = a }, endValue, duration);
         tween.SetTarget(graphic);
+        return tween;
+    }
+
+    private static Tweener<float> TweenLocalAxis(Transform transform, int axis, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var tween = Tweens.To(() => transform.LocalPosition[axis], v =>
+        {
+            var p = transform.LocalPosition;
+            p[axis] = v;
+            transform.LocalPosition = p;
+        }, endValue, duration);
+        tween.SetTarget(transform);
         return tween;
     }
 }
