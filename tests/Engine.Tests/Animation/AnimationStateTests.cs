@@ -1,6 +1,8 @@
 using Engine.Animation.Skeletal;
 using Engine.Assets;
 
+using TestSupport;
+
 namespace Engine.Tests.Animation;
 
 public sealed class AnimationStateTests

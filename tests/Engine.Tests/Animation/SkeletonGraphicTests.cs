@@ -8,6 +8,8 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.Tests.Assets;
 
+using TestSupport;
+
 namespace Engine.Tests.Animation;
 
 public sealed class SkeletonGraphicTests : IDisposable

@@ -1,6 +1,8 @@
 using System.Text;
 using Engine.Animation.Skeletal;
 
+using TestSupport;
+
 namespace Engine.Tests.Animation;
 
 public sealed class SkeletonJsonTests

@@ -18,6 +18,11 @@ public sealed class AnimationState
 
     private enum EventKind { Start, Complete, End }
 
+    /// <param name="data">The skeleton whose animations the name-taking operations find.</param>
+    public AnimationState(SkeletonData? data = null) => Data = data;
+
+    public SkeletonData? Data { get; }
+
     /// <summary>Multiplies every update's time.</summary>
     public float TimeScale
     {
@@ -44,6 +49,16 @@ public sealed class AnimationState
     public event Action<TrackEntry>? End;
 
     public TrackEntry? GetCurrent(int trackIndex) => trackIndex >= 0 && trackIndex < _tracks.Count ? _tracks[trackIndex] : null;
+
+    /// <summary>
+    /// <see cref="SetAnimation(int, SkeletonAnimation, bool)"/> by name; a name the skeleton lacks (or a state
+    /// without skeleton data) is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public TrackEntry SetAnimation(int trackIndex, string animationName, bool loop) => SetAnimation(trackIndex, Find(animationName), loop);
+
+    /// <summary><see cref="AddAnimation(int, SkeletonAnimation, bool, float)"/> by name; an unknown name is an <see cref="ArgumentException"/>.</summary>
+    public TrackEntry AddAnimation(int trackIndex, string animationName, bool loop, float delay) =>
+        AddAnimation(trackIndex, Find(animationName), loop, delay);
 
     /// <summary>Plays <paramref name="animation"/> on the track at once, ending what played there and its queue.</summary>
     public TrackEntry SetAnimation(int trackIndex, SkeletonAnimation animation, bool loop)
@@ -143,6 +158,13 @@ public sealed class AnimationState
             entry.Animation.Apply(skeleton, entry.AnimationTime, entry.Alpha, first, entry);
             first = false;
         }
+    }
+
+    private SkeletonAnimation Find(string animationName)
+    {
+        ArgumentNullException.ThrowIfNull(animationName);
+        if (Data is null) throw new ArgumentException($"this animation state has no skeleton data to find animation {animationName} in", nameof(animationName));
+        return Data.FindAnimation(animationName) ?? throw new ArgumentException($"skeleton {Data.Name} has no animation {animationName}", nameof(animationName));
     }
 
     private void Advance(TrackEntry entry, float d)

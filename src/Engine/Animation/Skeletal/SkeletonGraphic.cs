@@ -64,7 +64,7 @@ public sealed class SkeletonGraphic : Graphic
         SetVerticesDirty();
         if (_dataAsset is null) return;
         _skeleton = new Skeleton(_dataAsset.Data);
-        _state = new AnimationState();
+        _state = new AnimationState(_dataAsset.Data);
         if (StartingAnimation.Length > 0)
         {
             if (_dataAsset.Data.FindAnimation(StartingAnimation) is { } start) _state.SetAnimation(0, start, StartingLoop);

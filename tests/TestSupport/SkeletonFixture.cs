@@ -1,10 +1,10 @@
 using System.Text;
 using Engine.Animation.Skeletal;
 
-namespace Engine.Tests.Animation;
+namespace TestSupport;
 
-/// <summary>A small skeleton: a root, a body bone 10 to the right carrying one 20 x 10 quad, and four animations.</summary>
-internal static class SkeletonFixture
+/// <summary>A small skeleton for tests: a root, a body bone 10 to the right carrying one 20 x 10 quad, and four animations.</summary>
+public static class SkeletonFixture
 {
     public const string Json = """
         {
