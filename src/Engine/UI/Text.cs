@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -76,7 +77,7 @@ public sealed class Text : Graphic
         // Text is drawn from its layout, not from a mesh.
     }
 
-    protected internal override void OnCloned(Scene.Component source, IReadOnlyDictionary<Scene.EngineObject, Scene.EngineObject> map)
+    protected internal override void OnCloned(Component source, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {
         base.OnCloned(source, map);
         _layout = null; // the copy's rectangle versions are its own

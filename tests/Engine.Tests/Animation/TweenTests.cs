@@ -71,6 +71,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_of_a_destroyed_target_stops_without_completing()
+    {
+        var obj = new SceneObject("gone");
+        var completed = false;
+        var tween = obj.Transform.TweenLocalMoveX(100, 1f).OnComplete(() => completed = true);
+        _t.Step();
+        EngineObject.Destroy(obj);
+        _t.Step(8);
+        Assert.True(tween.IsKilled);
+        Assert.False(completed);
+    }
+
+    [Fact]
     public void A_colour_tween_moves_every_channel()
     {
         var image = SceneObject.CreateUI("tint").AddComponent<Image>();

@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Scene;
 
 namespace Engine.Animation.Tweens;
 
@@ -19,7 +20,10 @@ public abstract class Tween
         Duration = duration;
     }
 
-    /// <summary>What the tween changes; <see cref="TweenRunner.Kill"/> stops all tweens of one target.</summary>
+    /// <summary>
+    /// What the tween changes; <see cref="TweenRunner.Kill"/> stops all tweens of one target. A tween whose
+    /// target is a destroyed engine object stops by itself (killed, without completing).
+    /// </summary>
     public object? Target { get; private set; }
 
     public float Duration { get; }
@@ -107,6 +111,11 @@ public abstract class Tween
     internal bool Advance(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive) return false;
+        if (Target is EngineObject { IsDestroyed: true })
+        {
+            Kill();
+            return false;
+        }
         var delta = IgnoreTimeScale ? unscaledDelta : scaledDelta;
         if (_delayLeft > 0)
         {
