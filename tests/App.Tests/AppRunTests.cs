@@ -17,7 +17,10 @@ public sealed class AppRunTests : IDisposable
     public void Headless_run_of_a_few_frames_ends_cleanly_with_its_log_and_analytics_in_the_data_folder()
     {
         var options = AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", _dir, "--package-dir", _dir]);
-        var code = AppRunner.Run(options, new HostSettings());
+        var settings = new HostSettings();
+        settings.DevServer.Embedded = false;
+        settings.Gateway.DevPort = FreePort(); // nothing listens: the gateway attempt fails quietly
+        var code = AppRunner.Run(options, settings);
 
         Assert.Equal(0, code);
         Assert.Contains("boot scene ready", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
@@ -30,7 +33,9 @@ public sealed class AppRunTests : IDisposable
     {
         var port = FreePort();
         var settings = new HostSettings { LocalResourceServer = $"http://127.0.0.1:{port}/Android/" };
+        settings.Boot.ResourceServerMode = "Local";
         settings.DevServer.Port = port;
+        settings.DevServer.GatewayPort = FreePort();
         var code = AppRunner.Run(AppOptions.Parse(["--headless", "--frames", "60", "--data-dir", _dir, "--package-dir", _dir]), settings);
 
         Assert.Equal(0, code);
