@@ -74,7 +74,11 @@ public sealed partial class GameEntry
         Track("ConnectVersionSuccess");
     }
 
-    private void OnGatewayError(string error) => ShowReconnect(ConnectGatway, ConnectFailReason.ConnectGateWayFail);
+    private void OnGatewayError(string error)
+    {
+        Engine.Diagnostics.Log.Warning($"gateway request failed: {error}");
+        ShowReconnect(ConnectGatway, ConnectFailReason.ConnectGateWayFail);
+    }
 
     private static string EndpointUrl(string scheme, string host, int port)
     {
