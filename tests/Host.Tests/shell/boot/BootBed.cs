@@ -31,13 +31,13 @@ internal sealed class BootBed : IDisposable
     private readonly LogCapture _log = new(_ => true);
     private readonly List<DevServerHost> _servers = [];
 
-    public BootBed(SampleContent content, string? dataRoot = null, string? serverSource = null)
+    public BootBed(SampleContent content, string? dataRoot = null, string? serverSource = null, string? packageRoot = null)
     {
         ResetStatics();
         ServerDir = Path.Combine(_root.Path, "server", "Android");
         Repo.CopyTree(serverSource ?? content.Server, ServerDir);
         DataRoot = dataRoot ?? Path.Combine(_root.Path, "data");
-        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataRoot, PackagePath = content.PackageRoot });
+        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataRoot, PackagePath = packageRoot ?? content.PackageRoot });
         World.App.TargetFrameRate = 0;
         World.App.UrlOpener = Urls;
         World.BindMainThread();
@@ -68,6 +68,7 @@ internal sealed class BootBed : IDisposable
     public Button ReconnectButton { get; private set; } = null!;
     public LoadBar LoadBar { get; private set; } = null!;
     public LaunchLoading Launch { get; private set; } = null!;
+    public Canvas ParticleCanvas { get; private set; } = null!;
 
     public IReadOnlyList<string> Lines => _log.Messages.Select(m => m.Message).ToArray();
     public IReadOnlyList<string> Errors => _log.Errors;
@@ -135,6 +136,8 @@ internal sealed class BootBed : IDisposable
         Launch = loading.AddComponent<LaunchLoading>();
         loading.SetActive(false);
 
+        ParticleCanvas = SceneObject.CreateUI("UIParticleCanvas").AddComponent<Canvas>();
+
         var obj = new SceneObject("GameEntry");
         obj.SetActive(false);
         Entry = obj.AddComponent<GameEntry>();
@@ -142,6 +145,7 @@ internal sealed class BootBed : IDisposable
         Entry.localResourceServerUrl = Bundles.ContentAddress.ToString();
         Entry.uiLoadBar = loading;
         Entry.UiLoading = LoadBar;
+        Entry.uiParticleCanvas = ParticleCanvas;
         Entry.UpdateWindow = UpdateWindow;
         Entry.serverFixedWindow = FixWindow;
         Entry.serverFixedTips = FixTips;

@@ -117,4 +117,26 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
         Assert.Equal(4, bed.Lines.Count(l => l == "Common.Main loaded"));
         Assert.Empty(bed.Errors);
     }
+
+    public static TheoryData<string, int> MissingPackageFiles => new()
+    {
+        { "MainCatalog.data", 5 },
+        { "MainAssetGroup.mp", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingPackageFiles))]
+    public void On_the_unchanged_path_a_client_catalog_or_mapping_that_cannot_be_loaded_goes_to_the_retry_policy(string file, int reason)
+    {
+        using var package = new TempFolder("boot-package-");
+        Repo.CopyTree(content.PackageRoot, package.Path);
+        File.Delete(Path.Combine(package.Path, "Assetbundles", "Android", file));
+        using var bed = new BootBed(content, packageRoot: package.Path);
+        bed.Activate();
+        bed.StepUntil(() => bed.Events("HotFixRetry").Count > 0, "the retry");
+
+        Assert.True(reason.Equals(bed.Events("HotFixRetry")[0]["reason"]), file);
+        Assert.DoesNotContain("HotFixStart", bed.EventNames);
+        Assert.Equal(0, bed.Starts);
+    }
 }
