@@ -43,6 +43,27 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains($"catalog hash {served}", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
     }
 
+    [Fact]
+    public void The_shipped_settings_boot_through_the_embedded_gateway_to_the_sample_game_and_a_second_run_is_unchanged()
+    {
+        var settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), new System.Collections.Hashtable());
+        Assert.Equal("Aws", settings.Boot.ResourceServerMode);
+        Assert.True(settings.DevServer.Embedded);
+        Assert.Equal(settings.DevServer.GatewayPort, settings.Gateway.DevPort);
+        settings.DevServer.Port = FreePort();
+        settings.DevServer.GatewayPort = settings.Gateway.DevPort = FreePort();
+        var options = AppOptions.Parse(["--headless", "--frames", "240", "--data-dir", _dir]);
+
+        Assert.Equal(0, AppRunner.Run(options, settings));
+        Assert.Equal(0, AppRunner.Run(options, settings));
+
+        var log = File.ReadAllLines(Path.Combine(_dir, "logs", "host.log"));
+        Assert.Equal(2, log.Count(l => l.EndsWith("sample game started", StringComparison.Ordinal)));
+        var analytics = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Equal(2, analytics.Count(l => l.Contains("\"ConnectVersionSuccess\"", StringComparison.Ordinal)));
+        Assert.DoesNotContain(analytics, l => l.Contains("\"HotFixStart\"", StringComparison.Ordinal) || l.Contains("\"HotFixRetry\"", StringComparison.Ordinal));
+    }
+
     private static int FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
