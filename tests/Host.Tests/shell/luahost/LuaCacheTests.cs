@@ -97,7 +97,7 @@ public sealed class LuaCacheTests : IDisposable
         LuaCache.LoadLuaAssets(ArchivePath, () => done.Add("lua"));
         bed.Bed.StepUntil(() => done.Count == 2, what: "both loads");
 
-        Assert.Equal(["pb", "lua"], done);
+        Assert.Equal(["lua", "pb"], done.Order(StringComparer.Ordinal)); // two loads of one bundle: either may finish first
         Assert.Equal([10, 3, 1, 2, 3], PbUtils.PbBytes);
         var name = "GameMain";
         Assert.Equal("GameMain = {}", Encoding.UTF8.GetString(LuaCache.GetLuaBytes(ref name)!));
