@@ -1,5 +1,7 @@
 using System.Text.Json;
 using DevServer;
+using Engine.Scene;
+using Kavrogame.Addresssables.ModuleImpl;
 using Kavrogame;
 using TestSupport;
 
@@ -98,24 +100,56 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
     }
 
     [Fact]
-    public void Restart_rebuilds_the_lua_environment_and_starts_the_game_again_through_the_gateway()
+    public void Restart_rebuilds_the_lua_environment_and_starts_the_game_again_ten_times_without_growing()
     {
         using var bed = new BootBed(content);
         bed.Boot();
-        var firstEnv = LuaManager.Instance.GetLuaEnv();
+        var firstEnv = LuaManager.Instance.GetLuaEnv()!;
+        var objects = CountSceneObjects(bed);
 
-        for (var run = 2; run <= 4; run++)
+        for (var run = 2; run <= 11; run++)
         {
+            // As the sample's restart button will: the game's own root goes, then the host restarts.
+            EngineObject.Destroy(SceneObject.Find("GameRoot")!);
             bed.Entry.RestartGame();
             bed.StepUntil(() => bed.Starts == run, $"start {run}");
+            Assert.Equal(objects, CountSceneObjects(bed));
+            Assert.Empty(ResourceProvider.m_AssetBundleCache); // every load handle of the hand-over was released
         }
 
-        Assert.Equal(3, bed.LoadBar.ResetCount);
-        Assert.Equal(4, bed.Gateway.Bodies.Count);
-        Assert.NotSame(firstEnv, LuaManager.Instance.GetLuaEnv());
+        Assert.Equal(10, bed.LoadBar.ResetCount);
+        Assert.Equal(11, bed.Gateway.Bodies.Count);
+        Assert.True(firstEnv.IsDisposed);
         Assert.True(LuaManager.Instance.HasGameStart);
-        Assert.Equal(4, bed.Lines.Count(l => l == "Common.Main loaded"));
+        Assert.Equal(11, bed.Lines.Count(l => l == "Common.Main loaded"));
         Assert.Empty(bed.Errors);
+    }
+
+    private static int CountSceneObjects(BootBed bed)
+    {
+        static int Count(Transform t)
+        {
+            var n = 1;
+            for (var i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+            return n;
+        }
+        return bed.World.Scene.Roots.Where(EngineObject.IsAlive).Sum(r => Count(r.Transform));
+    }
+
+    [Fact]
+    public void A_bundle_that_fails_its_check_is_downloaded_again_on_the_retry()
+    {
+        using var bed = new BootBed(content, serverSource: content.ChangedServer);
+        bed.Bundles.Faults.Set("/Android/lua", DevServer.Fault.WrongBytes());
+        bed.Activate();
+        bed.StepUntil(() => bed.Events("HotFixRetry").Count > 0, "the retry");
+        Assert.Equal(6, bed.Events("HotFixRetry")[0]["reason"]);
+
+        bed.Bundles.Faults.Clear("/Android/lua");
+        bed.StepUntil(() => bed.Starts == 1, "GameMain.Start()");
+        Assert.Contains("changed content started", bed.Lines);
+        Assert.True(bed.Bundles.Statistics.Get("/Android/lua").Requests >= 2);
+        Assert.Single(bed.Events("HotFixEnd"));
     }
 
     public static TheoryData<string, int> MissingPackageFiles => new()
