@@ -61,10 +61,10 @@ public static class AppRunner
         using var file = new FileLogSink(Path.Combine(dataDir, "logs", "host.log"));
         Log.AddSink(console);
         Log.AddSink(file);
-        DevServerHost? devServer = null;
+        var devServers = new List<DevServerHost>();
         try
         {
-            devServer = StartDevServer(settings.DevServer);
+            StartDevServers(settings.DevServer, devServers);
             using var world = new World(new WorldOptions
             {
                 PersistentDataPath = dataDir,
@@ -120,34 +120,46 @@ public static class AppRunner
         }
         finally
         {
-            devServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            foreach (var server in devServers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.RemoveSink(file);
             Log.RemoveSink(console);
         }
     }
 
     /// <summary>
-    /// Starts the development server on loopback with the content built beside the App, unless the settings
-    /// turn it off. A taken port is reported and the App goes on: another server may already serve there.
+    /// Starts the development bundle server on loopback with the content built beside the App, and the gateway that
+    /// sends the App to it, unless the settings turn them off. A taken port is reported and the App goes on: another
+    /// server may already serve there.
     /// </summary>
-    private static DevServerHost? StartDevServer(DevServerSettings settings)
+    private static void StartDevServers(DevServerSettings settings, List<DevServerHost> started)
     {
-        if (!settings.Embedded) return null;
+        if (!settings.Embedded) return;
         var content = settings.HasContentDir ? settings.ContentDir : Path.Combine(AppContext.BaseDirectory, "content", "server", "Android");
         if (!Directory.Exists(content))
         {
             Log.Warning($"development server not started: no content at {content}");
-            return null;
+            return;
         }
+        if (TryStart(new DevServerOptions { Port = settings.Port, ContentRoot = content }, "development server") is not { } bundles) return;
+        started.Add(bundles);
+        Log.Info($"development server serving {content} at {bundles.ContentAddress}");
+
+        var gatewayOptions = new DevServerOptions { Port = settings.GatewayPort };
+        gatewayOptions.Modules.Add(new GatewayModule(bundles.ContentAddress.ToString(), content));
+        if (TryStart(gatewayOptions, "development gateway") is not { } gateway) return;
+        started.Add(gateway);
+        Log.Info($"development gateway at {new Uri(gateway.BaseAddress, GatewayModule.Path)}");
+    }
+
+    private static DevServerHost? TryStart(DevServerOptions options, string what)
+    {
         try
         {
-            var host = DevServerHost.StartAsync(new DevServerOptions { Port = settings.Port, ContentRoot = content }).GetAwaiter().GetResult();
-            Log.Info($"development server serving {content} at {host.ContentAddress}");
-            return host;
+            return DevServerHost.StartAsync(options).GetAwaiter().GetResult();
         }
         catch (IOException e)
         {
-            Log.Warning($"development server not started on port {settings.Port}: {e.Message}");
+            Log.Warning($"{what} not started on port {options.Port}: {e.Message}");
             return null;
         }
     }

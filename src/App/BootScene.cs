@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Networking;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -53,7 +56,16 @@ public sealed class BootScene
         Place(title, new Vector2(0, -90), new Vector2(600, 70));
         var status = Label("Status", loading.Transform, "Loading...", font, 24, new Color(0.9f, 0.9f, 0.95f));
         Place(status, new Vector2(0, -150), new Vector2(600, 40));
+        var loadBar = loading.AddComponent<LoadBar>();
+        loadBar.hotFixTips = status.GetComponent<Text>();
+        loading.AddComponent<LaunchLoading>();
         loading.SetActive(false);
+
+        // The canvas the scripts put particle effects on, above the loading screen.
+        var particles = SceneObject.CreateUI("UIParticleCanvas", ui.Transform);
+        Stretch(particles.RectTransform!);
+        var particleCanvas = particles.AddComponent<Canvas>();
+        particleCanvas.SortingOrder = 20;
 
         var update = Window("UpdateWindow", ui.Transform, font, "A new version is available.\nPlease update the game from the store.", "Update", out _, out _);
         var maintenance = Window("ServerFixWindow", ui.Transform, font, "", "Retry", out var maintenanceText, out _);
@@ -65,6 +77,8 @@ public sealed class BootScene
         Apply(settings, entry);
         entry.uiLoadBar = loading;
         entry.uiLogo = logo;
+        entry.UiLoading = loadBar;
+        entry.uiParticleCanvas = particleCanvas;
         entry.UpdateWindow = update;
         entry.serverFixedWindow = maintenance;
         entry.serverFixedTips = maintenanceText;
@@ -100,8 +114,27 @@ public sealed class BootScene
         entry.m_editorOpenTA = boot.EditorOpenTA;
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
+        entry.gatewayEndpoints = settings.Gateway;
         GameUtility.ScramblingKeys = settings.ScriptArchive;
+        HttpWebRequestManager.TimeoutSeconds = settings.Gateway.TimeoutSeconds > 0
+            ? settings.Gateway.TimeoutSeconds
+            : throw new SettingsException($"gateway.timeoutSeconds is {settings.Gateway.TimeoutSeconds}; expected a positive number of seconds");
+        TrustRoots.ExtraRoot = LoadTrustRoot(settings.DevelopmentTrustRoot);
         ApplyLimits(settings.Limits);
+    }
+
+    /// <summary>The development trust root named in the settings, or null when none is named.</summary>
+    private static X509Certificate2? LoadTrustRoot(string path)
+    {
+        if (path.Length == 0) return null;
+        try
+        {
+            return TrustRoots.Load(path);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"developmentTrustRoot \"{path}\" is not a readable certificate file: {e.Message}", e);
+        }
     }
 
     /// <summary>The size and time bounds on fetches and inflates whose caller sets none of its own.</summary>

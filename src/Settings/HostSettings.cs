@@ -18,6 +18,15 @@ public sealed class HostSettings
     /// <summary>Bundle server used when the boot settings choose the local resource server.</summary>
     public string LocalResourceServer { get; set; } = "http://127.0.0.1:12345/Android/";
 
+    /// <summary>Where the gateway is asked.</summary>
+    public GatewaySettings Gateway { get; set; } = new();
+
+    /// <summary>
+    /// A certificate file (PEM or DER) trusted as an extra root by every HTTPS client of the host, beside the
+    /// system's roots; empty trusts the system's roots only. For development servers with their own authority.
+    /// </summary>
+    public string DevelopmentTrustRoot { get; set; } = "";
+
     public DevServerSettings DevServer { get; set; } = new();
 
     /// <summary>Scrambling keys of the script archive.</summary>
@@ -38,7 +47,7 @@ public sealed class BootSettings
 {
     public string BuildMode { get; set; } = "Development";
     public string GateWayMode { get; set; } = "Dev";
-    public string ResourceServerMode { get; set; } = "Local";
+    public string ResourceServerMode { get; set; } = "Aws";
     public List<string> ForceUpdateCatalogSubAssetGroupList { get; set; } = [];
     public bool EditorOpenTA { get; set; }
 }
@@ -50,11 +59,14 @@ public sealed class WindowSettings
     public string Title { get; set; } = "Slots";
 }
 
-/// <summary>The development server started inside the App.</summary>
+/// <summary>The development servers started inside the App: the bundle server and the gateway.</summary>
 public sealed class DevServerSettings
 {
     public bool Embedded { get; set; } = true;
     public int Port { get; set; } = 12345;
+
+    /// <summary>Port of the embedded gateway, which sends the App to the embedded bundle server.</summary>
+    public int GatewayPort { get; set; } = 9898;
 
     /// <summary>Content folder served; empty takes the sample content built beside the App.</summary>
     public string ContentDir { get; set; } = "";

@@ -17,7 +17,10 @@ public sealed class AppRunTests : IDisposable
     public void Headless_run_of_a_few_frames_ends_cleanly_with_its_log_and_analytics_in_the_data_folder()
     {
         var options = AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", _dir, "--package-dir", _dir]);
-        var code = AppRunner.Run(options, new HostSettings());
+        var settings = new HostSettings();
+        settings.DevServer.Embedded = false;
+        settings.Gateway.DevPort = FreePort(); // nothing listens: the gateway attempt fails quietly
+        var code = AppRunner.Run(options, settings);
 
         Assert.Equal(0, code);
         Assert.Contains("boot scene ready", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
@@ -30,12 +33,35 @@ public sealed class AppRunTests : IDisposable
     {
         var port = FreePort();
         var settings = new HostSettings { LocalResourceServer = $"http://127.0.0.1:{port}/Android/" };
+        settings.Boot.ResourceServerMode = "Local";
         settings.DevServer.Port = port;
+        settings.DevServer.GatewayPort = FreePort();
         var code = AppRunner.Run(AppOptions.Parse(["--headless", "--frames", "60", "--data-dir", _dir, "--package-dir", _dir]), settings);
 
         Assert.Equal(0, code);
         var served = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "server", "Android", "MainCatalog.hash")).Trim();
         Assert.Contains($"catalog hash {served}", File.ReadAllText(Path.Combine(_dir, "logs", "host.log")));
+    }
+
+    [Fact]
+    public void The_shipped_settings_boot_through_the_embedded_gateway_to_the_sample_game_and_a_second_run_is_unchanged()
+    {
+        var settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), new System.Collections.Hashtable());
+        Assert.Equal("Aws", settings.Boot.ResourceServerMode);
+        Assert.True(settings.DevServer.Embedded);
+        Assert.Equal(settings.DevServer.GatewayPort, settings.Gateway.DevPort);
+        settings.DevServer.Port = FreePort();
+        settings.DevServer.GatewayPort = settings.Gateway.DevPort = FreePort();
+        var options = AppOptions.Parse(["--headless", "--frames", "240", "--data-dir", _dir]);
+
+        Assert.Equal(0, AppRunner.Run(options, settings));
+        Assert.Equal(0, AppRunner.Run(options, settings));
+
+        var log = File.ReadAllLines(Path.Combine(_dir, "logs", "host.log"));
+        Assert.Equal(2, log.Count(l => l.EndsWith("sample game started", StringComparison.Ordinal)));
+        var analytics = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
+        Assert.Equal(2, analytics.Count(l => l.Contains("\"ConnectVersionSuccess\"", StringComparison.Ordinal)));
+        Assert.DoesNotContain(analytics, l => l.Contains("\"HotFixStart\"", StringComparison.Ordinal) || l.Contains("\"HotFixRetry\"", StringComparison.Ordinal));
     }
 
     private static int FreePort()

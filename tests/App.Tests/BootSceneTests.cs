@@ -138,4 +138,48 @@ public sealed class BootSceneTests : IDisposable
         new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_gateway_settings_and_a_development_root_reach_the_host()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Dev Root", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var root = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pem = Path.Combine(_t.DataDir, "root.pem");
+        File.WriteAllText(pem, root.ExportCertificatePem());
+        var settings = new HostSettings { DevelopmentTrustRoot = pem };
+        settings.Gateway.DevPort = 9911;
+        settings.Gateway.TimeoutSeconds = 12;
+        try
+        {
+            var scene = BootScene.Build(settings, font: null);
+            Assert.Equal("http://127.0.0.1:9911/api/gatway/v2", scene.Entry.GatwayUrl);
+            Assert.Equal(12, HttpWebRequestManager.TimeoutSeconds);
+            Assert.Equal(root.Thumbprint, Engine.Networking.TrustRoots.ExtraRoot?.Thumbprint);
+            Assert.NotNull(scene.Entry.UiLoading);
+            Assert.NotNull(scene.Entry.UiParticleCanvas);
+        }
+        finally
+        {
+            Engine.Networking.TrustRoots.ExtraRoot = null;
+            HttpWebRequestManager.TimeoutSeconds = 30;
+        }
+    }
+
+    [Theory]
+    [InlineData("not a certificate", 30, "developmentTrustRoot")]
+    [InlineData("", 0, "gateway.timeoutSeconds")]
+    public void Bad_gateway_settings_are_refused_with_the_setting_named(string rootText, int timeout, string named)
+    {
+        var settings = new HostSettings();
+        if (rootText.Length > 0)
+        {
+            settings.DevelopmentTrustRoot = Path.Combine(_t.DataDir, "root.pem");
+            File.WriteAllText(settings.DevelopmentTrustRoot, rootText);
+        }
+        settings.Gateway.TimeoutSeconds = timeout;
+        var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
+        Assert.Contains(named, e.Message);
+    }
 }

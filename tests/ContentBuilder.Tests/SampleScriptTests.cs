@@ -24,7 +24,7 @@ public sealed class SampleScriptTests(SampleBuild build) : IClassFixture<SampleB
         var printed = env.GetGlobal<LuaTable>("printed")!;
         var lines = Enumerable.Range(1, (int)printed.Length).Select(i => (string)printed[(long)i]!).ToList();
         Assert.Equal(
-            ["Common.Main loaded", "GameMain.Start", "first text: Welcome to the sample game", "GameMain.OnApplicationFocus false",
+            ["Common.Main loaded", "sample game started", "first text: Welcome to the sample game", "GameMain.OnApplicationFocus false",
              "GameMain.OnApplicationPause true", "GameMain.OnApplicationQuit"],
             lines);
     }

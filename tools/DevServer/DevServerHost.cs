@@ -28,7 +28,7 @@ public sealed class DevServerHost : IAsyncDisposable
         _content = content;
     }
 
-    /// <summary>"http://127.0.0.1:{port}/".</summary>
+    /// <summary>"http://127.0.0.1:{port}/", or "https://..." with a certificate.</summary>
     public Uri BaseAddress { get; private set; } = null!;
 
     /// <summary>The address of the content folder: <see cref="BaseAddress"/> with the content prefix.</summary>
@@ -64,6 +64,8 @@ public sealed class DevServerHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.ShutdownTimeout, TimeSpan.Zero);
         ArgumentNullException.ThrowIfNull(options.ContentPrefix);
+        if (options.Certificate is { HasPrivateKey: false })
+            throw new ArgumentException("The HTTPS certificate has no private key.", nameof(options));
         if (!RequestPaths.IsValidPrefix(options.ContentPrefix))
         {
             throw new ArgumentException(
@@ -94,7 +96,8 @@ public sealed class DevServerHost : IAsyncDisposable
         var address = host._app.Services.GetRequiredService<IServer>().Features
             .Get<IServerAddressesFeature>()!.Addresses.First();
         host.Port = new Uri(address).Port;
-        host.BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{host.Port}/"));
+        var scheme = options.Certificate is null ? "http" : "https";
+        host.BaseAddress = new Uri(string.Create(CultureInfo.InvariantCulture, $"{scheme}://127.0.0.1:{host.Port}/"));
         return host;
     }
 
@@ -106,9 +109,14 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        builder.WebHost.UseKestrelCore();
+        if (options.Certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Listen(IPAddress.Loopback, options.Port, listen =>
+            {
+                if (options.Certificate is { } certificate) listen.UseHttps(certificate);
+            });
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxResponseBufferSize = 4L * ContentEndpoint.BlockSize;
 

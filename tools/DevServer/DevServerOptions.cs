@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 
@@ -10,6 +11,9 @@ public sealed class DevServerOptions
 
     /// <summary>TCP port on 127.0.0.1; 0 lets the system pick a free one (see <see cref="DevServerHost.Port"/>).</summary>
     public int Port { get; set; }
+
+    /// <summary>Serves HTTPS with this certificate (it must hold its private key) instead of plain HTTP.</summary>
+    public X509Certificate2? Certificate { get; set; }
 
     /// <summary>Folder served under <see cref="ContentPrefix"/>; null serves nothing until one is set on the host.</summary>
     public string? ContentRoot { get; set; }

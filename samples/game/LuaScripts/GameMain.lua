@@ -20,7 +20,7 @@ local function ShowFirstText(message)
 end
 
 function GameMain.Start()
-    print("GameMain.Start")
+    print("sample game started")
     ShowFirstText(FIRST_TEXT)
 end
 

@@ -7,9 +7,9 @@ namespace Engine.Networking;
 /// <summary>
 /// A whole-body HTTP request. Create it with <see cref="Get"/> or <see cref="Post"/>, await
 /// <see cref="SendAsync"/> once, then read the result. The await resumes on the caller's context
-/// (the main thread on the frame loop). All requests share one client; certificates are validated normally.
-/// Every request ends: by its own <see cref="Timeout"/> or else <see cref="DefaultTimeout"/>, and a body that decodes
-/// to more than <see cref="MaxBodyBytes"/> fails it.
+/// (the main thread on the frame loop). All requests share one client; certificates are validated by
+/// <see cref="TrustRoots"/>. Every request ends: by its own <see cref="Timeout"/> or else <see cref="DefaultTimeout"/>,
+/// and a body that decodes to more than <see cref="MaxBodyBytes"/> fails it.
 /// </summary>
 public sealed class WebRequest
 {
@@ -215,6 +215,7 @@ public sealed class WebRequest
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
+        TrustRoots.Apply(handler);
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         client.DefaultRequestHeaders.ExpectContinue = false;
         return client;

@@ -4,7 +4,8 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 
 /// <summary>
 /// The one HTTP client of the bundle downloads. No time-out of its own: a body is streamed from the headers on and
-/// may take as long as it needs; the queue's stall time-out is the watchdog. Certificates are validated normally.
+/// may take as long as it needs; the queue's stall time-out is the watchdog. Certificates are validated by the host's
+/// policy (system roots plus the settings' development root).
 /// </summary>
 internal static class DownloadHttpClient
 {
@@ -22,6 +23,7 @@ internal static class DownloadHttpClient
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
+        Engine.Networking.TrustRoots.Apply(handler);
         var client = new HttpClient(handler, disposeHandler: true)
         {
             Timeout = Timeout.InfiniteTimeSpan,

@@ -46,3 +46,14 @@ public enum LoadingStage
     DownloadCatlog = 3,
     HotUpdate = 4,
 }
+
+/// <summary>Why a start-up step failed; reported to the retry policy and to analytics by number.</summary>
+public enum ConnectFailReason
+{
+    ConnectGateWayFail = 1,
+    GateWayErrorCode = 2,
+    MainResourceMappingFailed = 3,
+    SubGroupMappingFailed = 4,
+    MainCatalogFailed = 5,
+    HotUpdateResourceFailed = 6,
+}

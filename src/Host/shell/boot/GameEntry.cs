@@ -7,6 +7,7 @@ using Engine.Platform;
 using Engine.Scene;
 using Engine.Tasks;
 using Engine.UI;
+using Kavrogame.Zevor;
 using Sdk.Analytics;
 
 namespace Kavrogame;
@@ -37,6 +38,8 @@ public sealed partial class GameEntry : Behaviour
     public SceneObject? uiAppsFlyer;
     public SceneObject? uiLoadBar;
     public SceneObject? uiLogo;
+    public Canvas? uiParticleCanvas;
+    public LoadBar? UiLoading;
     public SceneObject? UpdateWindow;
     public SceneObject? serverFixedWindow;
     public Text? serverFixedTips;
@@ -55,6 +58,9 @@ public sealed partial class GameEntry : Behaviour
     public string? GateWayData;
     public string? hotUpdateUrl;
     public bool NeedUpdate;
+
+    /// <summary>The loading-screen driver on <see cref="uiLoadBar"/>, found on the first frame.</summary>
+    public LaunchLoading? launchLoading;
 
     // The modules of the bundle system, handed to the resource manager by the start-up sequence.
     public IAssetModule? assetModule;
@@ -83,6 +89,7 @@ public sealed partial class GameEntry : Behaviour
     public SceneObject? UIAppsFlyer => uiAppsFlyer;
     public SceneObject? UILoadBar => uiLoadBar;
     public SceneObject? UILogo => uiLogo;
+    public Canvas? UiParticleCanvas => uiParticleCanvas;
     public string? GameServerUrl => m_GameServerUrl;
     public string? WebSocketUrl => m_webSocketUrl;
     public string? ResourceVersion { get; set; }
@@ -125,11 +132,14 @@ public sealed partial class GameEntry : Behaviour
         Track("AppStart");
         _initialized = false;
         DebugOptions.OnStartup();
+        launchLoading = uiLoadBar?.GetComponent<LaunchLoading>();
+        if (launchLoading is not null) launchLoading.downloadState = LoadingStage.None;
         uiLoadBar?.SetActive(true);
         assetModule = new AssetModule();
         assetBundleModule = new AssetBundleModule();
 
-        if (ResourceServerMode == ResourceServer.Local) StartLocalAsync().Forget();
+        if (ResourceServerMode == ResourceServer.Aws) ConnectGatway();
+        else if (ResourceServerMode == ResourceServer.Local) StartLocalAsync().Forget();
     }
 
     /// <summary>Boots against the bundle server on this machine without asking the gateway.</summary>
@@ -141,6 +151,7 @@ public sealed partial class GameEntry : Behaviour
         var hash = await assetBundleModule!.FetchRemoteCatalogHashAsync();
         LocalCatalogHash = hash;
         Log.Info($"local bundle server {localResourceServerUrl}: catalog hash {hash ?? "(none)"}");
+        CheckUpdate(localResourceServerUrl, hash);
     }
 
     /// <summary>The catalog hash the local bundle server gave on the first frame; null until it answered or when it failed.</summary>
@@ -164,12 +175,14 @@ public sealed partial class GameEntry : Behaviour
         isRestartGame = true;
         uiLogo?.SetActive(true);
         uiLoadBar?.SetActive(true);
+        UiLoading?.OnReset();
         ResourceManager.DestoryModules();
         ResourceManager.PrepareDownloadModule();
         assetModule = new AssetModule();
         assetBundleModule = new AssetBundleModule();
         // The resource manager still holds the previous run's asset module; it is cleared before the new run.
         if (ResourceManager.AssetModule is { } previous) await previous.Clear();
+        ConnectGatway();
     }
 
     /// <summary>Shows the store-update window; its button opens the store page. The sequence stops here.</summary>
@@ -195,11 +208,11 @@ public sealed partial class GameEntry : Behaviour
         button.OnClick.AddListener(() =>
         {
             serverFixedWindow.SetActive(false);
-            OnMaintenanceRetry?.Invoke();
+            (OnMaintenanceRetry ?? ConnectGatway)();
         });
     }
 
-    /// <summary>Runs when the maintenance window's button is pressed, after the window is hidden.</summary>
+    /// <summary>Runs when the maintenance window's button is pressed, after the window is hidden; null asks the gateway again.</summary>
     public Action? OnMaintenanceRetry { get; set; }
 
     private void OnLogMessage(string condition, string stackTrace, LogType type)

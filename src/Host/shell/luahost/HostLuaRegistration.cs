@@ -36,6 +36,9 @@ public static class HostLuaRegistration
         LuaTypes.Register<GameEntry>("Instance", "GameServerUrl", "WebSocketUrl", "ResourceVersion",
             "ForceUpdateCatalogSubAssetGroupList", "GetEditorOpenTA", "UIAppsFlyer", "UILoadBar", "UILogo",
             "gateWayMode", "BuildMode", "EditorLuaMode", "ResourceMode", "ResourceServerMode", "m_editorOpenTA",
-            "UpdateWindow", "GateWayData", "hotUpdateUrl", "NeedUpdate", "RestartGame");
+            "UpdateWindow", "GateWayData", "hotUpdateUrl", "NeedUpdate", "RestartGame", "GatwayUrl", "UiParticleCanvas", "UiLoading");
+        LuaTypes.Register<Zevor.LoadBar>();
+        LuaTypes.Register(typeof(HttpWebRequestManager), "GetUpdate");
+        LuaTypes.Register(typeof(PbUtils), "LoadProtoAsset", "PbBytes");
     }
 }

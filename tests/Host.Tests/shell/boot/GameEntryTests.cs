@@ -35,6 +35,7 @@ public sealed class GameEntryTests : IDisposable
         var entry = obj.AddComponent<GameEntry>();
         entry.BuildMode = mode;
         entry.ResourceServerMode = server;
+        entry.gatewayEndpoints.DevPort = 9; // nothing listens: a gateway attempt just fails
         obj.SetActive(true);
         return entry;
     }
@@ -190,6 +191,74 @@ public sealed class GameEntryTests : IDisposable
         fixButton.OnClick.Invoke();
         Assert.False(entry.serverFixedWindow.ActiveSelf);
         Assert.Equal(1, retries);
+    }
+
+    private const string Dev = "http://127.0.0.1:9898/api/gatway/v2";
+    private const string ReleaseGateway = "https://gateway.kavrogame.com/api/gatway/v2";
+    private const string Simulation = "http://gateway-sim.kavrogame.com/api/gatway/v2";
+    private const string ContentDelivery = "https://gateway-cdn.kavrogame.com/api/gatway/v2";
+
+    public static TheoryData<string, BuildMode, GateWayMode, int, string> Endpoints => new()
+    {
+        { "development build, dev gateway", BuildMode.Development, GateWayMode.Dev, 0, Dev },
+        { "development build never asks the content-delivery gateway", BuildMode.Development, GateWayMode.Release, 0, ReleaseGateway },
+        { "development build, simulation", BuildMode.Development, GateWayMode.SimulationOnLine, 0, Simulation },
+        { "release build, first attempt", BuildMode.Release, GateWayMode.Release, 0, ContentDelivery },
+        { "release build, first automatic retry", BuildMode.Release, GateWayMode.Release, 1, ContentDelivery },
+        { "release build, second automatic retry", BuildMode.Release, GateWayMode.Release, 2, ReleaseGateway },
+        { "release build, third automatic retry", BuildMode.Release, GateWayMode.Release, 3, ReleaseGateway },
+        { "release build on the dev gateway, first attempt", BuildMode.Release, GateWayMode.Dev, 0, ContentDelivery },
+        { "release build on the dev gateway, later", BuildMode.Release, GateWayMode.Dev, 2, Dev },
+        { "release build always asks the simulation gateway", BuildMode.Release, GateWayMode.SimulationOnLine, 0, Simulation },
+        { "release build, simulation, later", BuildMode.Release, GateWayMode.SimulationOnLine, 3, Simulation },
+        { "local build", BuildMode.Local, GateWayMode.Dev, 0, Dev },
+        { "an unknown gateway mode asks the dev gateway", BuildMode.Development, (GateWayMode)9, 0, Dev },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endpoints))]
+    public void Endpoint_choice_by_build_mode_gateway_mode_and_retry_count(string name, BuildMode build, GateWayMode gateway, int count, string url)
+    {
+        var entry = NewEntry(build);
+        entry.gatewayEndpoints = new Settings.GatewaySettings(); // the shipped defaults
+        entry.gateWayMode = gateway;
+        entry.connectGatWayRetryCount = count;
+        Assert.True(url == entry.CurrentGatewayUrl, $"{name}: {entry.CurrentGatewayUrl}");
+    }
+
+    [Fact]
+    public void Ports_other_than_the_default_are_part_of_the_address()
+    {
+        var entry = NewEntry();
+        entry.gatewayEndpoints.ReleasePort = 8443;
+        entry.gatewayEndpoints.SimulationPort = 8080;
+        entry.gateWayMode = GateWayMode.Release;
+        Assert.Equal("https://gateway.kavrogame.com:8443/api/gatway/v2", entry.GatwayUrl);
+        entry.gateWayMode = GateWayMode.SimulationOnLine;
+        Assert.Equal("http://gateway-sim.kavrogame.com:8080/api/gatway/v2", entry.GatwayUrl);
+    }
+
+    [Fact]
+    public void The_reconnect_panel_resets_the_counter_so_a_release_build_asks_the_content_delivery_gateway_again()
+    {
+        var entry = NewEntry(BuildMode.Release);
+        entry.gatewayEndpoints = new Settings.GatewaySettings();
+        entry.gateWayMode = GateWayMode.Release;
+        entry.commonTipsObj = WindowWithButton("Tips", out var button);
+        entry.reconnectBtn = button;
+        entry.connectGatWayRetryCount = 3;
+        Assert.Equal(ReleaseGateway, entry.CurrentGatewayUrl);
+
+        var pressed = 0;
+        entry.ShowReconnect(() => pressed++, ConnectFailReason.MainCatalogFailed);
+        Assert.Equal(0, entry.connectGatWayRetryCount);
+        Assert.True(entry.commonTipsObj.ActiveSelf);
+        Assert.Equal(ContentDelivery, entry.CurrentGatewayUrl);
+        var fail = Assert.Single(AnalyticsService.Default.Events, e => e.Name == "ConnectFail");
+        Assert.Equal(5, fail["reason"]);
+        button.OnClick.Invoke();
+        Assert.Equal(1, pressed);
+        Assert.False(entry.commonTipsObj.ActiveSelf);
     }
 
     private static SceneObject WindowWithButton(string name, out Button button)

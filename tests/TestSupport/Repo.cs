@@ -1,4 +1,4 @@
-namespace ContentBuilder.Tests;
+namespace TestSupport;
 
 /// <summary>Paths inside the repository the tests run from.</summary>
 public static class Repo
