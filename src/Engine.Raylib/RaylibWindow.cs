@@ -27,6 +27,9 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
     private static readonly string[] s_graphicsLibraries = ["libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0", "libX11.so.6"];
     private static RaylibWindow? s_open;
     private static bool s_pinned;
+    // After a refused InitWindow raylib's GL loader is left half set up: a second InitWindow in the same
+    // process calls a null GL entry point (rlglInit -> rlLoadTexture) and takes the process down.
+    private static bool s_refused;
 
     private readonly int _threadId;
     private readonly UiRenderer _renderer = new();
@@ -43,6 +46,7 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (s_open is not null) throw new InvalidOperationException("a window is already open; raylib keeps one window per process");
+        if (s_refused) throw new DisplayUnavailableException("an earlier window could not be opened in this process, and raylib cannot open one after that");
         if (DisplayProbe.Problem() is { } problem) throw new DisplayUnavailableException(problem);
 
         PinGraphicsLibraries();
@@ -52,11 +56,9 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
-            // The same sporadic refusal can meet the window's own connection; raylib has cleaned up, try once more.
-            Log.Warning("the window did not open at the first attempt; trying again");
-            Rl.InitWindow(width, height, title);
+            s_refused = true;
+            throw new DisplayUnavailableException("the window could not be opened; the log says why");
         }
-        if (!Rl.IsWindowReady()) throw new DisplayUnavailableException("the window could not be opened; the log says why");
         // Escape belongs to the game (back buttons), not to raylib's built-in quit key.
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(0);

@@ -9,7 +9,8 @@ using TestSupport;
 
 namespace App.Tests;
 
-/// <summary>The App in a real window under the display; one window per process, so these run one at a time.</summary>
+/// <summary>The App in a real window under the display; one window per process and per display, so these run one at a time.</summary>
+[ExclusiveDisplay]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("app-window-").FullName;

@@ -10,6 +10,7 @@ using TestSupport;
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
+[ExclusiveDisplay]
 public sealed class InputTests
 {
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);

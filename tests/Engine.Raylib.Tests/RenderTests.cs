@@ -8,6 +8,7 @@ using TestSupport;
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
+[ExclusiveDisplay]
 public sealed class RenderTests
 {
     private static void AssertNear(Color32 expected, Color32 actual, int tolerance = 6)

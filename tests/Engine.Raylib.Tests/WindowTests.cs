@@ -5,6 +5,7 @@ using TestSupport;
 namespace Engine.Raylib.Tests;
 
 [Collection(WindowCollection.Name)]
+[ExclusiveDisplay]
 public sealed class WindowTests
 {
     public static TheoryData<string, string?, string?, string> Headless => new()

@@ -3,6 +3,7 @@ using LuaBinding.Tests.Hosts;
 
 namespace LuaBinding.Tests;
 
+[Collection(GadgetStaticsCollection.Name)]
 public class ConventionTests
 {
     private const string G = "local G = CS.LuaBinding.Tests.Hosts.Gadget\n";

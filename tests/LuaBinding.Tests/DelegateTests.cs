@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace LuaBinding.Tests;
 
+[Collection(GadgetStaticsCollection.Name)]
 public class DelegateTests
 {
     [Fact]

@@ -86,7 +86,8 @@ public sealed class FramesTests : IDisposable
         var task = Body();
         _t.Step();
         Assert.Equal([FrameStage.PreUpdate, FrameStage.LateUpdate], stages.Take(2));
-        for (var i = 0; i < 200 && !task.IsCompleted; i++)
+        // The worker may start late on a busy machine: a generous bound, as the result does not depend on it.
+        for (var i = 0; i < 2000 && !task.IsCompleted; i++)
         {
             Thread.Sleep(5);
             _t.Step();

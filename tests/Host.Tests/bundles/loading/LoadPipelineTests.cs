@@ -65,12 +65,8 @@ public sealed class LoadPipelineTests : IDisposable
             var start = Time.FrameCount;
             long done = -1;
             ResourceManager.LoadAssetAsync(path, _ => done = Time.FrameCount);
-            for (var i = 0; i < 2000 && done < 0; i++)
-            {
-                _bed.Bed.Step();
-                Thread.Sleep(0);
-            }
-            Assert.True(done >= 0, path);
+            // The bundle opens on a worker; on a busy machine that can take many frames.
+            _bed.Bed.StepUntil(() => done >= 0, what: path);
             return done - start;
         }
 

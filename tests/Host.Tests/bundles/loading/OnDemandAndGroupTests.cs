@@ -275,16 +275,21 @@ public sealed class OnDemandAndGroupTests : IDisposable
         var first = new UpdateLog();
         var second = new UpdateLog();
         first.Start("g");
+        var firstSource = ResourceManager.m_CTSCache["g"];
         second.Start("g");
+        var secondSource = ResourceManager.m_CTSCache["g"];
         bed.Bed.StepUntil(() => scripted.Downloads.Count == 2);
         Assert.Contains(bed.Errors, e => e.EndsWith("正在有相同的group在下载: groupIdg", StringComparison.Ordinal));
+        // Each update fetches the sub catalog first, so either may reach its bundle download first.
+        ScriptedBundleModule.Download DownloadOf(CancellationTokenSource source) =>
+            Assert.Single(scripted.Downloads, d => ReferenceEquals(d.Cts, source));
 
-        scripted.Downloads[0].Completed!(true);
+        DownloadOf(firstSource).Completed!(true);
         bed.Bed.StepUntil(() => first.Ended);
         Assert.Equal("canceled", first.Calls[^1]);
         Assert.True(ResourceManager.IsAssetGroupDownloading("g")); // the second still runs
 
-        scripted.Downloads[1].Completed!(true);
+        DownloadOf(secondSource).Completed!(true);
         bed.Bed.StepUntil(() => second.Ended);
         bed.Bed.Step(3);
         Assert.Equal("completed True", second.Calls[^1]);
