@@ -22,6 +22,8 @@ public class SandboxTests
     [InlineData("require has no file searchers", "local ok, err = pcall(require, 'socket') return not ok and err:find('no host loader') ~= nil and #package.searchers == 2")]
     [InlineData("unregistered type is not reachable", "return CS.LuaBinding.Tests.Hosts.Secret == nil")]
     [InlineData("system types are not reachable", "return CS.System.IO == nil and CS.System.Diagnostics == nil and CS.System.Reflection == nil")]
+    [InlineData("built-in type names give type objects without members", "local S, O = CS.System.String, CS.System.Object return S.Name == 'String' and typeof(S) == S and not pcall(function() return S.Format end) and not pcall(function() return S.Empty end) and not pcall(function() return O.GetType end) and not pcall(function() return O.ReferenceEquals end) and not pcall(S) and not pcall(O)")]
+    [InlineData("other system types stay unnamed", "return CS.System.Type == nil and CS.System.Int16 == nil and CS.System.Console == nil and CS.System.AppDomain == nil")]
     [InlineData("type objects have no reflection members", "local t = typeof(CS.LuaBinding.Tests.Hosts.Gadget) return not pcall(function() return t.Assembly end) and not pcall(function() return t:GetMethods() end)")]
     [InlineData("GetType is not exposed", "return not pcall(function() return CS.LuaBinding.Tests.Hosts.Gadget():GetType() end)")]
     [InlineData("type object of an unexposed type cannot be had", "local ok, err = pcall(CS.LuaBinding.Tests.Hosts.Gadget.SecretType) return not ok and err:find('not exposed') ~= nil")]
