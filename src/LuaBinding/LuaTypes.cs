@@ -27,6 +27,7 @@ public static class LuaTypes
     {
         typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(object),
     }.ToDictionary(ScriptName, StringComparer.Ordinal);
+
     private static int s_version;
 
     internal enum ResolveResult

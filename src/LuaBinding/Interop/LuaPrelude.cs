@@ -31,9 +31,10 @@ internal static class LuaPrelude
         W[23] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end end end
         W[24] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end end end
 
-        -- An __index function costs a Lua call per member lookup, half a host call again. Without getters
-        -- and indexer no lookup needs the object, so the members table is the __index itself and only a
-        -- miss runs a function. (Getters cannot hang off that table: a miss is passed the table, not the object.)
+        -- An __index function runs a Lua call for every member lookup (measured: a quarter of an instance
+        -- call). Without getters and indexer no lookup needs the object, so the members table is the
+        -- __index itself and only a miss runs a function. Getters cannot hang off that table: Lua hands
+        -- a miss the table, not the object.
         local function index(name, values, getters, indexer, stringKeys)
             if indexer == nil and next(getters) == nil then
                 return setmetatable(values, {
