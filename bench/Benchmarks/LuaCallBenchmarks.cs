@@ -22,6 +22,7 @@ public class LuaCallBenchmarks
     private Lua _raw = null!;
     private Func<long, long> _staticLoop = null!;
     private Func<long, long> _instanceLoop = null!;
+    private Func<long, long> _methodsOnlyLoop = null!;
     private Func<long, long> _emptyLoop = null!;
     private Func<long, long, long> _luaAdd = null!;
 
@@ -29,17 +30,20 @@ public class LuaCallBenchmarks
     public void Setup()
     {
         LuaTypes.Register<BenchCalc>(LuaTypes.Constructor, nameof(BenchCalc.Add), nameof(BenchCalc.AddTo), nameof(BenchCalc.Offset));
+        LuaTypes.Register<BenchAdder>(LuaTypes.Constructor, nameof(BenchAdder.AddTo));
         _env = new LuaEnv();
         _env.DoString("""
             local Calc = CS.Benchmarks.BenchCalc
-            local add, calc = Calc.Add, Calc()
+            local add, calc, adder = Calc.Add, Calc(), CS.Benchmarks.BenchAdder()
             function staticLoop(n) local s = 0 for i = 1, n do s = add(s, i) end return s end
             function instanceLoop(n) local s = 0 for i = 1, n do s = calc:AddTo(s, i) end return s end
+            function methodsOnlyLoop(n) local s = 0 for i = 1, n do s = adder:AddTo(s, i) end return s end
             function emptyLoop(n) local s = 0 for i = 1, n do s = s + i end return s end
             function luaAdd(a, b) return a + b end
             """);
         _staticLoop = _env.GetGlobal<Func<long, long>>("staticLoop")!;
         _instanceLoop = _env.GetGlobal<Func<long, long>>("instanceLoop")!;
+        _methodsOnlyLoop = _env.GetGlobal<Func<long, long>>("methodsOnlyLoop")!;
         _emptyLoop = _env.GetGlobal<Func<long, long>>("emptyLoop")!;
         _luaAdd = _env.GetGlobal<Func<long, long, long>>("luaAdd")!;
 
@@ -73,6 +77,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host instance method (binding)")]
     public long BindingInstance() => _instanceLoop(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> host instance method, class without properties (binding)")]
+    public long BindingInstanceMethodsOnly() => _methodsOnlyLoop(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true, Description = "Lua -> raw KeraLua C function")]
     public long RawKeraLua()

@@ -212,7 +212,7 @@ public sealed unsafe partial class LuaEnv
         _classRefs[binding.Id] = RefTop(L);
     }
 
-    /// <summary>resolve(dottedName): a class table, true for a namespace prefix, or nil.</summary>
+    /// <summary>resolve(dottedName): a class table, a type object, true for a namespace prefix, or nil.</summary>
     private int Resolve(IntPtr L)
     {
         if (lua_type(L, 1) != LUA_TSTRING)
@@ -226,6 +226,9 @@ public sealed unsafe partial class LuaEnv
             {
                 case LuaTypes.ResolveResult.Type:
                     PushClassTable(L, TypeBinding.For(type!));
+                    break;
+                case LuaTypes.ResolveResult.TypeObject:
+                    PushTypeObject(L, type!);
                     break;
                 case LuaTypes.ResolveResult.Namespace:
                     lua_pushboolean(L, 1);

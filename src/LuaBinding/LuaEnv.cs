@@ -173,12 +173,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         RawGetField(L, -1, "package");
         RawGetField(L, -1, "preload");
-        PushFunction(L, "require " + name, (env, s) =>
+        // Wrapped like every host function scripts can reach: a failing loader raises inside require
+        // instead of handing the error status back as the module.
+        SetModuleFunction(L, name, "require " + name, (env, s) =>
         {
             module.Open(env, s);
             return 1;
-        });
-        RawSetField(L, -2, name);
+        }, WrapKind.OneResult);
         lua_settop(L, top);
     }
 

@@ -18,14 +18,23 @@ public static class LuaTypes
     private static readonly object s_lock = new();
     private static readonly Dictionary<Type, Registration> s_registrations = [];
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_namespaces = new(StringComparer.Ordinal) { "System" };
     private static readonly List<MethodInfo> s_extensions = [];
+
+    // Built-in types scripts may name to build containers and function-object types. They resolve to
+    // type objects (names and equality only), never to class tables, so none of their members is reachable.
+    private static readonly Dictionary<string, Type> s_typeObjectNames = new[]
+    {
+        typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(object),
+    }.ToDictionary(ScriptName, StringComparer.Ordinal);
+
     private static int s_version;
 
     internal enum ResolveResult
     {
         None,
         Type,
+        TypeObject,
         Namespace,
     }
 
@@ -138,6 +147,29 @@ public static class LuaTypes
     /// <summary>The dotted name scripts use for a type under <c>CS</c> (nested types joined by '.').</summary>
     public static string ScriptName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
+    /// <summary>
+    /// The methods named <paramref name="name"/> that scripts reach on objects or the class of
+    /// <paramref name="type"/>: listed ones, or every public one of a reflection-tier class; never a
+    /// non-public method, nor an extension method. Empty for a type that is not exposed.
+    /// </summary>
+    public static IReadOnlyList<MethodInfo> ExposedMethods(Type type, string name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(name);
+        if (!IsExposed(type)) return [];
+        var binding = TypeBinding.For(type);
+        var found = new List<MethodInfo>();
+        foreach (var groups in (ReadOnlySpan<Dictionary<string, MethodGroup>>)[binding.Methods, binding.StaticMethods])
+        {
+            if (!groups.TryGetValue(name, out var group)) continue;
+            foreach (var overload in group.Overloads)
+            {
+                if (overload.Method is MethodInfo m && m.DeclaringType!.IsAssignableFrom(type)) found.Add(m);
+            }
+        }
+        return found;
+    }
+
     internal static Registration? GetRegistration(Type type)
     {
         lock (s_lock) return s_registrations.GetValueOrDefault(type);
@@ -156,6 +188,7 @@ public static class LuaTypes
         lock (s_lock)
         {
             if (s_byName.TryGetValue(dottedName, out type)) return ResolveResult.Type;
+            if (s_typeObjectNames.TryGetValue(dottedName, out type)) return ResolveResult.TypeObject;
             return s_namespaces.Contains(dottedName) ? ResolveResult.Namespace : ResolveResult.None;
         }
     }

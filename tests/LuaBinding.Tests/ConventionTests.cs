@@ -141,6 +141,38 @@ public class ConventionTests
         Assert.Contains("'Unlisted' is not a member", ex.Message);
     }
 
+    /// <summary>Instances with and without getters look members up differently; scripts see the same.</summary>
+    [Theory]
+    [InlineData("with getters", "CS.LuaBinding.Tests.Hosts.Dog('rex')", "Speak", "LuaBinding.Tests.Hosts.Dog")]
+    [InlineData("methods only", "CS.LuaBinding.Tests.Hosts.Tally()", "Total", "LuaBinding.Tests.Hosts.Tally")]
+    public void InstanceLookupsAgreeWhateverTheClassHolds(string _, string make, string method, string typeName)
+    {
+        using var env = Registrations.NewEnv();
+        var r = env.DoString($$"""
+            local o = {{make}}
+            local function miss(k) local ok, err = pcall(function() return o[k] end) return ok, err end
+            local ok1, e1 = miss("Secret")
+            local ok2, e2 = miss(1)
+            local ok3, e3 = pcall(function() o.Secret = 1 end)
+            return rawequal(o.{{method}}, o.{{method}}), type(o.{{method}}), ok1, e1, ok2, e2, ok3
+            """, "lookups");
+        Assert.Equal(true, r[0]);
+        Assert.Equal("function", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Equal($"lookups:2: 'Secret' is not a member of {typeName}", r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Equal($"lookups:2: '1' is not a member of {typeName}", r[5]);
+        Assert.Equal(false, r[6]);
+    }
+
+    [Fact]
+    public void MethodsOnlyInstancesCallTheirMethods()
+    {
+        using var env = Registrations.NewEnv();
+        var r = env.DoString("local t = CS.LuaBinding.Tests.Hosts.Tally() t:Add(2) t:Add(5) return t:Total(), tostring(t) == tostring(t)");
+        Assert.Equal(new object[] { 7L, true }, r);
+    }
+
     [Fact]
     public void HostValuesRoundTripThroughGlobals()
     {

@@ -119,6 +119,28 @@ public class EnvironmentTests
     }
 
     [Fact]
+    public void BuiltinModuleWhoseLoaderThrowsRaisesInsideRequire()
+    {
+        using var env = new LuaEnv();
+        env.AddBuiltinModule("broken", new BrokenModule());
+        var r = env.DoString("""
+            local ok, err = pcall(require, "broken")
+            local direct, derr = pcall(package.preload.broken, "broken")
+            return ok, err, package.loaded.broken == nil, direct, derr
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("InvalidOperationException: no module today", (string)r[1]!);
+        Assert.Equal(true, r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("no module today", (string)r[4]!);
+    }
+
+    private sealed class BrokenModule : LuaNativeModule
+    {
+        internal override void Open(LuaEnv env, IntPtr L) => throw new InvalidOperationException("no module today");
+    }
+
+    [Fact]
     public void PrintGoesToTheEngineLog()
     {
         using var log = new LogCapture();

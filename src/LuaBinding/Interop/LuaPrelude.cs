@@ -9,7 +9,7 @@ internal static class LuaPrelude
 {
     public const string Source = """
         local ERR, resolve = ...
-        local error, type, tostring, rawset, setmetatable = error, type, tostring, rawset, setmetatable
+        local error, type, tostring, rawset, setmetatable, next = error, type, tostring, rawset, setmetatable, next
 
         local function cn(a, ...) if a == ERR then error((...), 2) end return a, ... end
 
@@ -31,7 +31,16 @@ internal static class LuaPrelude
         W[23] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end end end
         W[24] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end end end
 
+        -- An __index function runs a Lua call for every member lookup (measured: a quarter of an instance
+        -- call). Without getters and indexer no lookup needs the object, so the members table is the
+        -- __index itself and only a miss runs a function. Getters cannot hang off that table: Lua hands
+        -- a miss the table, not the object.
         local function index(name, values, getters, indexer, stringKeys)
+            if indexer == nil and next(getters) == nil then
+                return setmetatable(values, {
+                    __index = function(_, k) error("'" .. tostring(k) .. "' is not a member of " .. name, 2) end,
+                })
+            end
             return function(self, k)
                 local v = values[k]
                 if v ~= nil then return v end

@@ -10,6 +10,7 @@ internal static class Registrations
         LuaTypes.Register<Animal>(LuaTypes.Constructor, nameof(Animal.Name), nameof(Animal.Speak));
         LuaTypes.Register<Dog>(LuaTypes.Constructor, nameof(Dog.Fetch));
         LuaTypes.Register<Shade>();
+        LuaTypes.Register<Tally>(LuaTypes.Constructor, nameof(Tally.Add), nameof(Tally.Total));
         LuaTypes.Register<Point>(LuaTypes.Constructor, nameof(Point.X), nameof(Point.Y), nameof(Point.LengthSquared));
         LuaTypes.RegisterAllPublic<Reflected>();
         LuaTypes.RegisterAllPublic<Vector3>();

@@ -16,13 +16,11 @@ internal delegate Type MakeGenericDelegateType(Type[] paramTypes);
 
 /// <summary>
 /// Lets scripts build host objects that Lua cannot express: typed containers, function-object types and
-/// function objects bound to a named method. Only classes the binding exposes can be searched, so no
-/// script reaches a method of a class it could not name. Errors reach the calling script.
+/// function objects bound to a named method. Only the methods the binding exposes to scripts can be bound,
+/// so no script reaches a method it could not call directly. Errors reach the calling script.
 /// </summary>
 public static class LuaHelper
 {
-    private const BindingFlags AnyMethod = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
-
     public static Array CreateArrayInstance(Type itemType, int itemCount) => Array.CreateInstance(itemType, itemCount);
 
     public static Type MakeGenericListType(Type itemType) => typeof(List<>).MakeGenericType(itemType);
@@ -81,16 +79,21 @@ public static class LuaHelper
         var cls = target?.GetType() ?? type ?? throw new ArgumentNullException(nameof(type));
         if (!LuaTypes.IsExposed(cls)) throw new ArgumentException($"{LuaTypes.ScriptName(cls)} is not a type the scripts can reach");
 
+        // Only what the class exposes to scripts: a non-public or unlisted method (an environment's own
+        // dispose, say) must not become callable through a function object.
+        var exposed = LuaTypes.ExposedMethods(cls, methodName);
+        if (exposed.Count == 0)
+            throw new ArgumentException($"{LuaTypes.ScriptName(cls)}.{methodName} is not a method the scripts can reach");
+
         MethodInfo? method;
         if (types.Length > 0)
         {
-            method = cls.GetMethod(methodName, AnyMethod, binder: null, types, modifiers: null);
+            method = exposed.FirstOrDefault(m => m.GetParameters().Select(p => p.ParameterType).SequenceEqual(types));
         }
         else
         {
-            var candidates = cls.GetMethods(AnyMethod).Where(m => m.Name == methodName).ToArray();
-            if (candidates.Length > 1) throw new AmbiguousMatchException($"{cls.Name}.{methodName} is overloaded; give its parameter types");
-            method = candidates.FirstOrDefault();
+            if (exposed.Count > 1) throw new AmbiguousMatchException($"{cls.Name}.{methodName} is overloaded; give its parameter types");
+            method = exposed[0];
         }
         if (method is null) throw new MissingMethodException(cls.Name, methodName);
 

@@ -55,7 +55,8 @@ public static class LuaUtils
     public static Color ColorFromHtmlString(string text)
     {
         if (ColorUtility.TryParseHtmlString(text, out var color)) return color;
-        throw new ArgumentException("Cannot parse [" + text + "]", nameof(text));
+        // No parameter name: the scripts see the message as it stands, without a "(Parameter ...)" suffix.
+        throw new ArgumentException("Cannot parse [" + text + "]");
     }
 
     public static string GetTextureFormat(this Texture2D texture)

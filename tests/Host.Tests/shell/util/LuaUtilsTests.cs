@@ -52,7 +52,7 @@ public sealed class LuaUtilsTests : IDisposable
     public void Unparsable_colour_raises_with_the_text_in_brackets(string text)
     {
         var e = Assert.Throws<ArgumentException>(() => LuaUtils.ColorFromHtmlString(text));
-        Assert.StartsWith("Cannot parse [" + text + "]", e.Message);
+        Assert.Equal("Cannot parse [" + text + "]", e.Message);
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public sealed class UtilsLuaRegistrationTests : IDisposable
         Assert.Equal("1.5K", Run("return CS.Kavrogame.Zevor.NumberUtils.GetKMBCoins(1500, 1000, '')"));
         Assert.Equal(1.0, Convert.ToDouble(Run("return CS.Kavrogame.Zevor.LuaUtils.ColorFromHtmlString('#FF0000').R")));
         var error = Assert.IsType<string>(Run("local ok, e = pcall(CS.Kavrogame.Zevor.LuaUtils.ColorFromHtmlString, 'nope'); return tostring(e)"));
-        Assert.Contains("Cannot parse [nope]", error);
+        Assert.EndsWith("ArgumentException: Cannot parse [nope]", error);
     }
 
     [Fact]
