@@ -16,6 +16,7 @@ public static class HostLuaRegistration
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
         Zevor.AnimLuaRegistration.Register();
+        Quality.QualityLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
