@@ -17,10 +17,10 @@ public static class QualityManager
 {
     public delegate void QualityChangedHandler();
 
-    private static IQualityModule? _qualityModule;
-    private static QualitySettings? _qualitySettings;
-    private static QualitySetting? _currentSetting;
-    private static AsyncOperationBase? s_settingsHandle;
+    internal static IQualityModule? _qualityModule;
+    internal static QualitySettings? _qualitySettings;
+    internal static QualitySetting? _currentSetting;
+    internal static AsyncOperationBase? s_settingsHandle;
     private static int s_initCount;
 
     /// <summary>Raised after every applied level.</summary>
