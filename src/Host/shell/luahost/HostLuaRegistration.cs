@@ -12,11 +12,11 @@ public static class HostLuaRegistration
     {
         if (s_done) return;
         s_done = true;
+        Quality.QualityLuaRegistration.Register();
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
         Zevor.AnimLuaRegistration.Register();
-        Quality.QualityLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
