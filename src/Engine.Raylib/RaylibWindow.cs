@@ -22,7 +22,7 @@ namespace Engine.Raylib;
 /// world.Loop.Run();
 /// </code>
 /// </example>
-public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
+public sealed unsafe partial class RaylibWindow : IFrameBackend, IDisposable
 {
     private static readonly string[] s_graphicsLibraries = ["libGL.so.1", "libGLX.so.0", "libGLX_mesa.so.0", "libGLdispatch.so.0", "libX11.so.6"];
     private static RaylibWindow? s_open;
@@ -101,8 +101,9 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
         var app = world.App;
-        app.ScreenWidth = width;
-        app.ScreenHeight = height;
+        FollowRequestedResolution(app);
+        (app.ScreenWidth, app.ScreenHeight) = _target is { } target ? (target.Texture.Width, target.Texture.Height) : (width, height);
+        app.GraphicsDeviceName = GraphicsDeviceName;
         var dpiScale = Rl.GetWindowScaleDPI();
         if (dpiScale.X > 0) app.Dpi = 96f * dpiScale.X;
         app.SetFocus(world, Rl.IsWindowFocused());
@@ -111,7 +112,7 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
 
         var input = world.Input;
         var (mouse, leftDown) = MouseOverride?.Invoke() ?? (Rl.GetMousePosition(), Rl.IsMouseButtonDown(MouseButton.Left));
-        input.PointerPosition = new Vector2(mouse.X, height - mouse.Y);
+        input.PointerPosition = WindowToScreen(mouse, width, height);
         input.PointerDown = leftDown;
         input.ScrollDelta = Rl.GetMouseWheelMoveV();
         PollKeys(input);
@@ -194,6 +195,7 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
         CheckThread();
         _disposed = true;
         _renderer.Dispose();
+        UnloadTarget();
         Rl.CloseWindow();
         _lastWorld = null;
         if (ReferenceEquals(s_open, this)) s_open = null;
@@ -211,7 +213,13 @@ public sealed unsafe class RaylibWindow : IFrameBackend, IDisposable
     private void DrawFrame(World? world)
     {
         var c = ClearColor.ToColor32();
-        Rl.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        var clear = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
+        if (_target is { } target)
+        {
+            DrawThroughTarget(world, target, clear);
+            return;
+        }
+        Rl.ClearBackground(clear);
         if (world is not null) _renderer.Draw(world, Rl.GetScreenHeight());
     }
 

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Host.Bundles.Catalog;
 using Kavrogame.Addresssables.Common;
+using Kavrogame.Quality;
 using TestSupport;
 
 namespace ContentBuilder.Tests;
@@ -41,9 +42,25 @@ public sealed class EngineLoadTests(SampleBuild build) : IClassFixture<SampleBui
         [
             ("Fonts/DejaVuSans.ttf", nameof(Font)), ("Fonts/LICENSE", nameof(TextAsset)),
             ("Lua/lua.bytes", nameof(TextAsset)), ("Protobuf/GameCs.pb.bytes", nameof(TextAsset)),
+            ("Config/quality/DevicesInfo.asset", nameof(DataAsset)), ("Config/quality/QualitySettings.asset", nameof(DataAsset)),
             ("Images/Common/button.png", nameof(Sprite)), ("Images/Common/coin.png", nameof(Sprite)),
             ("Images/Lobby/banner.png", nameof(Texture2D)),
         ], loaded);
+    }
+
+    [Fact]
+    public void The_sample_quality_assets_hold_every_level_and_a_device_table()
+    {
+        _world.World.BindMainThread();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(build.Package, "quality"))!;
+        var settings = Assert.IsType<DataAsset>(Run(bundle.LoadAssetAsync(Kavrogame.AAA.AddressablesConfig.QualitySettingsPath))).Get<QualitySettings>();
+        var devices = Assert.IsType<DataAsset>(Run(bundle.LoadAssetAsync(Kavrogame.AAA.AddressablesConfig.DevicesInfoPath))).Get<DevicesInfo>();
+        bundle.Unload(true);
+
+        Assert.True(settings.HasEveryLevel);
+        Assert.Equal([1, 2, 3], settings.Settings.Select(s => s.Level));
+        Assert.Equal(3, devices.GetLevel("Adreno (TM) 640"));
+        Assert.Equal(DevicesInfo.UnlistedLevel, devices.GetLevel(""));
     }
 
     private T Run<T>(Task<T> task)

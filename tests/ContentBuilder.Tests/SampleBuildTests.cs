@@ -16,10 +16,10 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
     private static readonly string[] s_serverFiles =
     [
         "MainAssetGroup.mp", "MainCatalog.data", "MainCatalog.hash", "SubAssetGroup_lobby.mp", "SubCatalog_lobby.data",
-        "fonts", "lobby_art", "lua", "ui_common",
+        "fonts", "lobby_art", "lua", "quality", "ui_common",
     ];
 
-    private static readonly string[] s_packageFiles = ["MainAssetGroup.mp", "MainCatalog.data", "MainCatalog.hash", "fonts", "lua", "ui_common"];
+    private static readonly string[] s_packageFiles = ["MainAssetGroup.mp", "MainCatalog.data", "MainCatalog.hash", "fonts", "lua", "quality", "ui_common"];
 
     [Fact]
     public void Output_holds_the_server_files_and_the_main_groups_package_copy()
@@ -91,7 +91,7 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
                 checkedFiles.Add(name);
             }
         }
-        Assert.Equal(["fonts", "fonts", "lobby_art", "lua", "lua", "ui_common", "ui_common"], checkedFiles.Order());
+        Assert.Equal(["fonts", "fonts", "lobby_art", "lua", "lua", "quality", "quality", "ui_common", "ui_common"], checkedFiles.Order());
         var tables = main.mainBundleInfoMap!.Concat(lobby.bundleInfoMap!).ToDictionary();
         Assert.All(build.Result.Bundles, b => Assert.Equal((tables[b.Name].hashCode, tables[b.Name].size, tables[b.Name].crc), (b.HashCode, b.Size, b.Crc)));
     }
@@ -201,7 +201,7 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
 
         var times = Directory.GetFiles(other.Path, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         var third = ContentBuild.Run(Repo.SampleGame, other.Path);
-        Assert.Equal((0, 15), (third.FilesWritten, third.FilesUnchanged));
+        Assert.Equal((0, 17), (third.FilesWritten, third.FilesUnchanged));
         Assert.All(times, t => Assert.Equal(t.Value, File.GetLastWriteTimeUtc(t.Key)));
     }
 

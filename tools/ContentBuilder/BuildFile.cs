@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Assets.Bundles;
+using Kavrogame.Addresssables;
 
 namespace ContentBuilder;
 
@@ -146,7 +148,22 @@ internal static class BuildFile
             case "sprite": images = ImageKind.Sprite; break;
             default: errors.Add($"bundle \"{name}\": \"images\" is \"{bundle.Images}\"; use \"texture\" or \"sprite\""); break;
         }
-        return new BundleDefinition(name, groupId, folders, dependencies, images);
+        return new BundleDefinition(name, groupId, folders, dependencies, images, CheckDataTypes(bundle.DataTypes, name, errors));
+    }
+
+    /// <summary>Source paths ("/"-separated) and their type names; only types the host registers, so a build never ships a record it cannot read.</summary>
+    private static Dictionary<string, string> CheckDataTypes(Dictionary<string, string?>? dataTypes, string bundle, List<string> errors)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (dataTypes is null) return result;
+        HostDataTypes.Register();
+        foreach (var (file, type) in dataTypes)
+        {
+            if (string.IsNullOrEmpty(type)) errors.Add($"bundle \"{bundle}\": \"dataTypes\" gives \"{file}\" no type");
+            else if (DataTypeRegistry.Default.Find(type) is null) errors.Add($"bundle \"{bundle}\": \"{file}\" names the data type \"{type}\", which the host does not register");
+            else result[file.Replace('\\', '/').Trim('/')] = type;
+        }
+        return result;
     }
 
     private static GeneratedAssetDefinition? CheckGenerated(FolderAssetJson? json, string member, string sourceFolder,

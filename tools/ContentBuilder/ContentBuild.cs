@@ -1,4 +1,5 @@
 using System.IO.Hashing;
+using System.Text;
 using System.Text.Json;
 using Engine.Assets.Bundles;
 using Host.Bundles.Catalog;
@@ -133,6 +134,7 @@ public static class ContentBuild
         foreach (var bundle in definition.Bundles)
         {
             var assets = new List<SourceAsset>();
+            var dataFiles = new HashSet<string>(bundle.DataTypes.Keys, StringComparer.Ordinal);
             result[bundle.Name] = assets;
             foreach (var folder in bundle.Folders)
             {
@@ -155,9 +157,14 @@ public static class ContentBuild
                         errors.Add($"{relative} has the asset path of a generated asset ({assetPath})");
                         continue;
                     }
-                    assets.Add(new SourceAsset(assetPath, full, SourceScanner.KindOf(relative, bundle.Images)));
+                    assets.Add(bundle.DataTypes.TryGetValue(relative, out var dataType)
+                        ? new SourceAsset(assetPath, full, AssetKindNames.Data, dataType)
+                        : new SourceAsset(assetPath, full, SourceScanner.KindOf(relative, bundle.Images)));
+                    dataFiles.Remove(relative);
                 }
             }
+            foreach (var missing in dataFiles.Order(StringComparer.Ordinal))
+                errors.Add($"bundle \"{bundle.Name}\": \"dataTypes\" names \"{missing}\", which is not a file of its folders");
         }
         return result;
     }
@@ -192,6 +199,7 @@ public static class ContentBuild
                 case AssetKindNames.Sprite: writer.AddSprite(asset.AssetPath, data); break;
                 case AssetKindNames.Font: writer.AddFont(asset.AssetPath, data); break;
                 case AssetKindNames.Template: writer.Add(asset.AssetPath, AssetKindNames.Template, data); break;
+                case AssetKindNames.Data: writer.AddData(asset.AssetPath, asset.DataType!, Encoding.UTF8.GetString(data)); break;
                 default: writer.AddText(asset.AssetPath, data); break;
             }
         }
@@ -218,6 +226,19 @@ public static class ContentBuild
                 catch (JsonException e)
                 {
                     return $"{asset.FilePath}: not valid template JSON: {e.Message}";
+                }
+                break;
+            case AssetKindNames.Data:
+                // Read as the engine will read it, so a record it would refuse fails the build instead.
+                try
+                {
+                    var type = DataTypeRegistry.Default.Find(asset.DataType!)!;
+                    if (JsonSerializer.Deserialize(data, type, DataTypeRegistry.Default.SerializerOptions) is null)
+                        return $"{asset.FilePath}: the JSON is null, not a {asset.DataType}";
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+                {
+                    return $"{asset.FilePath}: not a {asset.DataType}: {e.Message}";
                 }
                 break;
         }

@@ -4,7 +4,7 @@ using Engine.Diagnostics;
 namespace Engine.Platform;
 
 /// <summary>The application's identity, folders, frame-rate target, screen and lifecycle events.</summary>
-public sealed class ApplicationServices
+public sealed partial class ApplicationServices
 {
     internal ApplicationServices(WorldOptions options)
     {

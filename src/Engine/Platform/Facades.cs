@@ -24,6 +24,7 @@ public static class Screen
     public static float Dpi => World.Current.App.Dpi;
     public static Rect SafeArea => World.Current.App.SafeArea;
     public static int SleepTimeout { get => World.Current.App.SleepTimeout; set => World.Current.App.SleepTimeout = value; }
+    public static void SetResolution(int width, int height, bool fullScreen) => World.Current.App.SetResolution(width, height, fullScreen);
 }
 
 /// <summary>Short access to the current world's stored preferences.</summary>

@@ -11,6 +11,21 @@ public sealed class PlatformServicesTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
+    public void Without_a_window_the_gpu_name_is_empty_and_a_set_resolution_is_the_reported_screen_size()
+    {
+        Assert.Equal("", SystemInfo.GraphicsDeviceName);
+        Assert.Null(_t.World.App.RequestedResolution);
+
+        Screen.SetResolution(1280, 720, fullScreen: true);
+        _t.Step();
+
+        Assert.Equal(new ScreenResolution(1280, 720, true), _t.World.App.RequestedResolution);
+        Assert.Equal((1280, 720), (Screen.Width, Screen.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(0, 720, fullScreen: true));
+        Assert.Equal(new ScreenResolution(1280, 720, true), _t.World.App.RequestedResolution);
+    }
+
+    [Fact]
     public void Preferences_round_trip_through_the_file_and_a_corrupt_file_is_ignored()
     {
         var prefs = _t.World.Preferences;

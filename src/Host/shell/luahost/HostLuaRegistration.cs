@@ -12,6 +12,7 @@ public static class HostLuaRegistration
     {
         if (s_done) return;
         s_done = true;
+        Quality.QualityLuaRegistration.Register();
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
