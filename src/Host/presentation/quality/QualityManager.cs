@@ -41,10 +41,29 @@ public static class QualityManager
         if (_qualityModule is null) throw new InvalidOperationException("QualityManager.Init needs a quality module: call PrepareModules first");
         HostDataTypes.Register();
         // A restart loads the settings again: the earlier load's hold goes now, and a load still running is ignored when it ends.
-        s_settingsHandle?.Release();
-        s_settingsHandle = null;
+        ReleaseSettings();
         var init = ++s_initCount;
         ResourceManager.LoadAssetAsync(AddressablesConfig.QualitySettingsPath, handle => OnSettingsLoaded(handle, init), "0", false);
+    }
+
+    /// <summary>Forgets everything, for a fresh start in tests.</summary>
+    internal static void Reset()
+    {
+        _qualityModule = null;
+        _qualitySettings = null;
+        _currentSetting = null;
+        s_settingsHandle = null;
+        curLevel = 0;
+    }
+
+    /// <summary>
+    /// Gives up the hold on the settings asset's bundle and keeps the record. The boot's restart calls it before the
+    /// asset module that loaded the bundle is cleared, so the release meets the bundle it belongs to.
+    /// </summary>
+    internal static void ReleaseSettings()
+    {
+        s_settingsHandle?.Release();
+        s_settingsHandle = null;
     }
 
     /// <summary>

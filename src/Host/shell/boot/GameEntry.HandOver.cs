@@ -1,3 +1,6 @@
+using Kavrogame.Quality;
+using Kavrogame.Quality.Module.Impl;
+
 namespace Kavrogame;
 
 // Configuration and the hand-over to the scripts.
@@ -14,16 +17,9 @@ public sealed partial class GameEntry
     {
         if (_initialized && !isRestartGame) return;
         _initialized = true;
-        StartQuality();
+        QualityManager.PrepareModules(new MobileQualityModule());
+        QualityManager.Init();
         PbUtils.LoadProtoAsset(ProtoAssetPath, StartLua);
-    }
-
-    /// <summary>
-    /// The graphics quality step: sets the quality manager's device policy to the mobile one and initialises it.
-    /// The quality manager is not part of the host yet; this is the one place it will be started from.
-    /// </summary>
-    private void StartQuality()
-    {
     }
 
     /// <summary>Installs the archive loader, loads the script archive and starts (or rebuilds) the Lua environment.</summary>

@@ -3,6 +3,7 @@ using Kavrogame.Addresssables;
 using Kavrogame.Addresssables.Config;
 using Kavrogame.Addresssables.Module;
 using Kavrogame.Addresssables.ModuleImpl;
+using Kavrogame.Quality;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Tasks;
@@ -176,6 +177,7 @@ public sealed partial class GameEntry : Behaviour
         uiLogo?.SetActive(true);
         uiLoadBar?.SetActive(true);
         UiLoading?.OnReset();
+        QualityManager.ReleaseSettings();
         ResourceManager.DestoryModules();
         ResourceManager.PrepareDownloadModule();
         assetModule = new AssetModule();

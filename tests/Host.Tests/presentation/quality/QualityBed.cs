@@ -65,11 +65,7 @@ internal sealed class QualityBed : IDisposable
 
     public static void Reset()
     {
-        QualityManager._qualityModule = null;
-        QualityManager._qualitySettings = null;
-        QualityManager._currentSetting = null;
-        QualityManager.s_settingsHandle = null;
-        QualityManager.curLevel = 0;
+        QualityManager.Reset();
         AnalyticsService.ResetAll();
     }
 

@@ -11,6 +11,7 @@ using Host.Tests.bundles.modules;
 using Kavrogame;
 using Kavrogame.Addresssables;
 using Kavrogame.Addresssables.ModuleImpl;
+using Kavrogame.Quality;
 using Kavrogame.Zevor;
 using Sdk.Analytics;
 using TestSupport;
@@ -171,6 +172,7 @@ internal sealed class BootBed : IDisposable
         PbUtils.PbBytes = null;
         TrustRoots.ExtraRoot = null;
         HttpWebRequestManager.TimeoutSeconds = 30;
+        QualityManager.Reset();
     }
 
     public void Dispose()

@@ -16,7 +16,7 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
         using var bed = new BootBed(content);
         bed.Boot();
 
-        Assert.Equal(["AppStart", "StartConnectVersion", "ConnectVersionSuccess"], bed.EventNames.Where(n => n != "ErrorMessage"));
+        Assert.Equal(["AppStart", "StartConnectVersion", "ConnectVersionSuccess", "GraphicsDevice"], bed.EventNames.Where(n => n != "ErrorMessage"));
         Assert.Empty(bed.Errors);
         Assert.Equal(0, bed.Bundles.Statistics.Get("/Android/lua").Requests); // the package copy served the scripts
         Assert.Equal(0.71f, bed.Launch.loadingTarget);
@@ -114,7 +114,8 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
             bed.Entry.RestartGame();
             bed.StepUntil(() => bed.Starts == run, $"start {run}");
             Assert.Equal(objects, CountSceneObjects(bed));
-            Assert.Empty(ResourceProvider.m_AssetBundleCache); // every load handle of the hand-over was released
+            // Every load handle of the hand-over was released; the quality settings stay loaded for the run.
+            Assert.Equal(["quality"], ResourceProvider.m_AssetBundleCache.Keys);
         }
 
         Assert.Equal(10, bed.LoadBar.ResetCount);
