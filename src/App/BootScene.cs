@@ -100,6 +100,9 @@ public sealed class BootScene
         entry.storePageUrl = settings.StorePageUrl;
         entry.localResourceServerUrl = settings.LocalResourceServer;
         GameUtility.ScramblingKeys = settings.ScriptArchive;
+        var maxInflated = settings.Limits.MaxBundleInflatedBytes;
+        if (maxInflated <= 0) throw new SettingsException($"limits.maxBundleInflatedBytes is {maxInflated}; expected a positive number of bytes");
+        Engine.Assets.Bundles.AssetBundle.MaxInflatedBytes = maxInflated;
     }
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scene;
@@ -22,7 +21,12 @@ public sealed class AssetBundle : EngineObject
     private readonly string[] _names;
     private readonly Dictionary<string, Task<LoadedAsset?>> _cache = new(StringComparer.Ordinal);
     private readonly object _archiveGate = new();
-    private ZipArchive? _archive;
+    // Entries already inflated, by entry name: assets naming one entry share its bytes while any of them holds
+    // them, and each distinct entry counts once against the inflate budget.
+    private readonly Dictionary<string, WeakReference<byte[]>> _entryData = new(StringComparer.Ordinal);
+    private readonly long _maxInflatedBytes;
+    private long _inflatedBytes;
+    private BundleArchive? _archive;
     private bool _destroyOnUnload;
 
     private AssetBundle(World world, string filePath, Opened opened, AssetKindRegistry kinds)
@@ -30,12 +34,29 @@ public sealed class AssetBundle : EngineObject
         _world = world;
         _kinds = kinds;
         _archive = opened.Archive;
+        _maxInflatedBytes = MaxInflatedBytes;
         FilePath = filePath;
         Name = opened.Manifest.BundleName;
         _assets = opened.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
         _names = opened.Manifest.Assets.Select(a => a.Path).ToArray();
         IsLoaded = true;
     }
+
+    /// <summary>
+    /// Largest total the distinct entries of one bundle may inflate to (default 1 GiB), so that many assets naming
+    /// one large entry, or many entries, cannot make a small file fill memory. Read when a bundle is loaded.
+    /// </summary>
+    public static long MaxInflatedBytes
+    {
+        get => Interlocked.Read(ref s_maxInflatedBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_maxInflatedBytes, value);
+        }
+    }
+
+    private static long s_maxInflatedBytes = 1L << 30;
 
     /// <summary>The full path of the bundle file.</summary>
     public string FilePath { get; }
@@ -126,6 +147,7 @@ public sealed class AssetBundle : EngineObject
             }
         }
         _cache.Clear();
+        lock (_archiveGate) _entryData.Clear();
     }
 
     internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path);
@@ -155,31 +177,46 @@ public sealed class AssetBundle : EngineObject
         return task;
     }
 
-    /// <summary>Reads one data entry whole, checking it against the size the manifest gives; any thread.</summary>
-    internal byte[]? ReadEntry(string entryName, long size, out string error)
+    /// <summary>
+    /// The bytes of one data entry, checked against its length and CRC-32 and shared with other assets that
+    /// name the same entry (callers do not change them); any thread.
+    /// </summary>
+    internal byte[]? ReadEntry(string entryName, out string error)
     {
         lock (_archiveGate)
         {
+            error = "";
             if (_archive is null)
             {
                 error = "the bundle was unloaded";
                 return null;
             }
+            var entry = _archive.GetEntry(entryName);
+            if (entry is null)
+            {
+                error = $"entry {entryName} is missing";
+                return null;
+            }
+            var counted = _entryData.TryGetValue(entryName, out var shared);
+            if (shared is not null && shared.TryGetTarget(out var data)) return data;
+            if (!counted && entry.Length > _maxInflatedBytes - _inflatedBytes)
+            {
+                error = $"entry {entryName} would take the bundle's inflated data past the limit of {_maxInflatedBytes} bytes ({_inflatedBytes} read so far)";
+                return null;
+            }
             try
             {
-                var entry = _archive.GetEntry(entryName);
-                if (entry is null)
-                {
-                    error = $"entry {entryName} is missing";
-                    return null;
-                }
-                return ReadWhole(entry, size, out error);
+                data = _archive.Read(entry);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
                 error = $"entry {entryName} is corrupt ({e.Message})";
                 return null;
             }
+            if (!counted) _inflatedBytes += entry.Length;
+            if (shared is null) _entryData[entryName] = new WeakReference<byte[]>(data);
+            else shared.SetTarget(data);
+            return data;
         }
     }
 
@@ -266,18 +303,17 @@ public sealed class AssetBundle : EngineObject
             error = "the file does not exist";
             return null;
         }
-        ZipArchive? archive = null;
+        BundleArchive? archive = null;
         try
         {
             var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            try { archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+            try { archive = BundleArchive.Open(stream); }
             catch { stream.Dispose(); throw; }
 
             var manifestEntry = archive.GetEntry(BundleFormat.ManifestEntry);
             if (manifestEntry is null) return Fail($"it has no {BundleFormat.ManifestEntry}", out error, archive);
             if (manifestEntry.Length > BundleFormat.MaxManifestBytes) return Fail($"its manifest is larger than {BundleFormat.MaxManifestBytes} bytes", out error, archive);
-            var manifestBytes = ReadWhole(manifestEntry, manifestEntry.Length, out error);
-            if (manifestBytes is null) return Fail(error, out error, archive);
+            var manifestBytes = archive.Read(manifestEntry);
             var manifest = BundleManifest.Parse(manifestBytes, out error);
             if (manifest is null) return Fail(error, out error, archive);
 
@@ -300,22 +336,7 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>Reads exactly <paramref name="size"/> bytes and checks that the entry ends there.</summary>
-    private static byte[]? ReadWhole(ZipArchiveEntry entry, long size, out string error)
-    {
-        using var stream = entry.Open();
-        var buffer = new byte[size];
-        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (read != buffer.Length || stream.ReadByte() != -1)
-        {
-            error = $"entry {entry.FullName} does not hold the {size} bytes it declares";
-            return null;
-        }
-        error = "";
-        return buffer;
-    }
-
-    private static Opened? Fail(string message, out string error, ZipArchive archive)
+    private static Opened? Fail(string message, out string error, BundleArchive archive)
     {
         archive.Dispose();
         error = message;
@@ -339,5 +360,5 @@ public sealed class AssetBundle : EngineObject
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
-    private sealed record Opened(ZipArchive Archive, BundleManifest Manifest);
+    private sealed record Opened(BundleArchive Archive, BundleManifest Manifest);
 }
