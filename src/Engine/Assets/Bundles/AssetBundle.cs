@@ -94,7 +94,7 @@ public sealed class AssetBundle : EngineObject
     public Task<EngineObject?> LoadAssetAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () => (await LoadCachedAsync(name))?.Main);
+        return InWorld(_world, static s => s.Bundle.LoadMainAsync(s.Name), (Bundle: this, Name: name));
     }
 
     /// <summary>
@@ -104,21 +104,14 @@ public sealed class AssetBundle : EngineObject
     public Task<T?> LoadAssetAsync<T>(string name) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () =>
-        {
-            var loaded = await LoadCachedAsync(name);
-            if (loaded is null) return null;
-            var found = loaded.All.OfType<T>().FirstOrDefault();
-            if (found is null) Log.Error($"AssetBundle {Name}: {name} holds no {typeof(T).Name}");
-            return found;
-        });
+        return InWorld(_world, static s => s.Bundle.LoadFirstAsync<T>(s.Name), (Bundle: this, Name: name));
     }
 
     /// <summary>The main object of asset <paramref name="name"/> followed by its sub-assets; null (logged) on failure.</summary>
     public Task<EngineObject[]?> LoadAssetWithSubAssetsAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () => (await LoadCachedAsync(name))?.All.ToArray());
+        return InWorld(_world, static s => s.Bundle.LoadAllAsync(s.Name), (Bundle: this, Name: name));
     }
 
     /// <summary>
@@ -164,7 +157,7 @@ public sealed class AssetBundle : EngineObject
         if (_cache.TryGetValue(path, out var cached))
         {
             // An object someone destroyed is built again rather than handed out dead.
-            if (!cached.IsCompletedSuccessfully || cached.Result is not { } done || !done.All.Any(o => o.IsDestroyed)) return cached;
+            if (!cached.IsCompletedSuccessfully || cached.Result is not { } done || !done.AnyDestroyed()) return cached;
         }
         var info = FindAsset(path);
         if (info is null)
@@ -172,7 +165,7 @@ public sealed class AssetBundle : EngineObject
             Log.Error($"AssetBundle {Name}: there is no asset {path}");
             return Task.FromResult<LoadedAsset?>(null);
         }
-        var task = InWorld(_world, () => LoadUncachedAsync(info));
+        var task = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info), (Bundle: this, Info: info));
         _cache[path] = task;
         return task;
     }
@@ -219,6 +212,23 @@ public sealed class AssetBundle : EngineObject
             return data;
         }
     }
+
+    private async Task<EngineObject?> LoadMainAsync(string name) => (await LoadCachedAsync(name))?.Main;
+
+    private async Task<T?> LoadFirstAsync<T>(string name) where T : EngineObject
+    {
+        var loaded = await LoadCachedAsync(name);
+        if (loaded is null) return null;
+        if (loaded.Main is T main) return main;
+        foreach (var sub in loaded.SubAssets)
+        {
+            if (sub is T found) return found;
+        }
+        Log.Error($"AssetBundle {Name}: {name} holds no {typeof(T).Name}");
+        return null;
+    }
+
+    private async Task<EngineObject[]?> LoadAllAsync(string name) => (await LoadCachedAsync(name))?.ToArray();
 
     private async Task<LoadedAsset?> LoadUncachedAsync(BundleAssetInfo info)
     {
@@ -352,13 +362,17 @@ public sealed class AssetBundle : EngineObject
     /// Starts <paramref name="start"/> with the world's synchronization context current, so that its awaits
     /// resume on the frame loop whatever context the caller has.
     /// </summary>
-    private static Task<T> InWorld<T>(World world, Func<Task<T>> start)
+    private static Task<T> InWorld<T>(World world, Func<Task<T>> start) => InWorld(world, static start => start(), start);
+
+    /// <summary><see cref="InWorld{T}(World, Func{Task{T}})"/> with the state passed in, so that a static lambda needs no closure.</summary>
+    private static Task<T> InWorld<TState, T>(World world, Func<TState, Task<T>> start, TState state)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(world.SynchronizationContext);
-        try { return start(); }
+        try { return start(state); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
+
 
     private sealed record Opened(BundleArchive Archive, BundleManifest Manifest);
 }

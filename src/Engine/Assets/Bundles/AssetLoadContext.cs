@@ -38,7 +38,9 @@ public sealed class AssetLoadContext
     }
 
     /// <summary><see cref="ReadData"/> on a worker thread.</summary>
-    public Task<byte[]?> ReadDataAsync() => Task.Run(ReadData);
+    public Task<byte[]?> ReadDataAsync() =>
+        Task.Factory.StartNew(static context => ((AssetLoadContext)context!).ReadData(), this, CancellationToken.None,
+            TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
 
     /// <summary>Loads another asset of the same bundle (through its cache), e.g. a sprite a template refers to.</summary>
     public Task<LoadedAsset?> LoadDependencyAsync(string path)

@@ -71,7 +71,7 @@ public static partial class ResourceProvider
         ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(groupId);
         ArgumentNullException.ThrowIfNull(loadAssetOp);
-        await WaitAndTake(m_LoadingAssetGroupSet, groupId);
+        await LoadingSetWait.Take(m_LoadingAssetGroupSet, groupId);
         string? bundleName;
         BundleInfo? info;
         try
@@ -144,14 +144,8 @@ public static partial class ResourceProvider
         ArgumentNullException.ThrowIfNull(bundleName);
         ArgumentNullException.ThrowIfNull(groupId);
         ArgumentNullException.ThrowIfNull(loadAssetOp);
-        AssetBundleResource? cached = null;
         // Testing the lock, looking in the cache and taking the lock are one step of the wait.
-        await Frames.WaitUntil(() =>
-        {
-            if (m_LoadingBundleSet.Contains(bundleName)) return false;
-            if (!m_AssetBundleCache.TryGetValue(bundleName, out cached)) m_LoadingBundleSet.Add(bundleName);
-            return true;
-        });
+        var cached = await LoadingSetWait.TakeOrCached(m_LoadingBundleSet, bundleName, m_AssetBundleCache);
         if (cached is not null)
         {
             cached.referenceCount += 1;
@@ -217,8 +211,6 @@ public static partial class ResourceProvider
         bundle = resource.bundle;
         return true;
     }
-
-    private static Task WaitAndTake(HashSet<string> set, string key) => Frames.WaitUntil(() => set.Add(key));
 
     /// <summary>
     /// Downloads the bundle at high priority under the shared on-demand source. Fails when the download fails or is
