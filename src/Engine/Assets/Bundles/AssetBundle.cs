@@ -19,7 +19,7 @@ public sealed class AssetBundle : EngineObject
     private readonly AssetKindRegistry _kinds;
     private readonly Dictionary<string, BundleAssetInfo> _assets;
     private readonly string[] _names;
-    private readonly Dictionary<string, Task<LoadedAsset?>> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CachedAsset> _cache = new(StringComparer.Ordinal);
     private readonly object _archiveGate = new();
     // Entries already inflated, by entry name: assets naming one entry share its bytes while any of them holds
     // them, and each distinct entry counts once against the inflate budget.
@@ -57,6 +57,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     private static long s_maxInflatedBytes = 1L << 30;
+    private static readonly Task<EngineObject?> s_noObject = Task.FromResult<EngineObject?>(null);
 
     /// <summary>The full path of the bundle file.</summary>
     public string FilePath { get; }
@@ -94,7 +95,9 @@ public sealed class AssetBundle : EngineObject
     public Task<EngineObject?> LoadAssetAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, static s => s.Bundle.LoadMainAsync(s.Name), (Bundle: this, Name: name));
+        if (!_world.IsMainThread) return Task.FromException<EngineObject?>(NotOnMainThread());
+        // Every request of one asset gets the same task: the load's own.
+        return Cached(name)?.Main ?? s_noObject;
     }
 
     /// <summary>
@@ -134,9 +137,9 @@ public sealed class AssetBundle : EngineObject
         }
         if (unloadAllLoadedObjects)
         {
-            foreach (var task in _cache.Values)
+            foreach (var cached in _cache.Values)
             {
-                if (task.IsCompletedSuccessfully && task.Result is { } loaded) DestroyAll(loaded);
+                if (cached.Loaded is { } loaded) DestroyAll(loaded);
             }
         }
         _cache.Clear();
@@ -146,28 +149,30 @@ public sealed class AssetBundle : EngineObject
     internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path);
 
     /// <summary>The cached load of <paramref name="path"/>, started on first use; main thread.</summary>
-    internal Task<LoadedAsset?> LoadCachedAsync(string path)
+    internal Task<LoadedAsset?> LoadCachedAsync(string path) =>
+        InWorld(_world, static s => s.Bundle.LoadedOfAsync(s.Path), (Bundle: this, Path: path));
+
+    /// <summary>The cache entry of <paramref name="path"/>, its load started on first use; null (logged) when there is none to load.</summary>
+    private CachedAsset? Cached(string path)
     {
         CheckMainThread(_world);
         if (!IsLoaded)
         {
             Log.Error($"AssetBundle {Name}: cannot load {path}: the bundle was unloaded");
-            return Task.FromResult<LoadedAsset?>(null);
+            return null;
         }
-        if (_cache.TryGetValue(path, out var cached))
-        {
-            // An object someone destroyed is built again rather than handed out dead.
-            if (!cached.IsCompletedSuccessfully || cached.Result is not { } done || !done.AnyDestroyed()) return cached;
-        }
+        // An object someone destroyed is built again rather than handed out dead.
+        if (_cache.TryGetValue(path, out var cached) && cached.Loaded?.AnyDestroyed() != true) return cached;
         var info = FindAsset(path);
         if (info is null)
         {
             Log.Error($"AssetBundle {Name}: there is no asset {path}");
-            return Task.FromResult<LoadedAsset?>(null);
+            return null;
         }
-        var task = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info), (Bundle: this, Info: info));
-        _cache[path] = task;
-        return task;
+        var entry = new CachedAsset();
+        entry.Main = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info, s.Entry), (Bundle: this, Info: info, Entry: entry));
+        _cache[path] = entry;
+        return entry;
     }
 
     /// <summary>
@@ -213,11 +218,17 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private async Task<EngineObject?> LoadMainAsync(string name) => (await LoadCachedAsync(name))?.Main;
+    private async Task<LoadedAsset?> LoadedOfAsync(string path)
+    {
+        var cached = Cached(path);
+        if (cached is null) return null;
+        await cached.Main;
+        return cached.Loaded;
+    }
 
     private async Task<T?> LoadFirstAsync<T>(string name) where T : EngineObject
     {
-        var loaded = await LoadCachedAsync(name);
+        var loaded = await LoadedOfAsync(name);
         if (loaded is null) return null;
         if (loaded.Main is T main) return main;
         foreach (var sub in loaded.SubAssets)
@@ -228,9 +239,10 @@ public sealed class AssetBundle : EngineObject
         return null;
     }
 
-    private async Task<EngineObject[]?> LoadAllAsync(string name) => (await LoadCachedAsync(name))?.ToArray();
+    private async Task<EngineObject[]?> LoadAllAsync(string name) => (await LoadedOfAsync(name))?.ToArray();
 
-    private async Task<LoadedAsset?> LoadUncachedAsync(BundleAssetInfo info)
+    /// <summary>Builds one asset through its kind; the result is also left in <paramref name="entry"/> before the task completes.</summary>
+    private async Task<EngineObject?> LoadUncachedAsync(BundleAssetInfo info, CachedAsset entry)
     {
         var kind = _kinds.Find(info.Kind);
         if (kind is null)
@@ -254,7 +266,8 @@ public sealed class AssetBundle : EngineObject
             Log.Warning($"AssetBundle {Name}: {info.Path} finished loading after the bundle was unloaded");
             return null;
         }
-        return loaded;
+        entry.Loaded = loaded;
+        return loaded?.Main;
     }
 
     private static void DestroyAll(LoadedAsset loaded)
@@ -355,8 +368,10 @@ public sealed class AssetBundle : EngineObject
 
     private static void CheckMainThread(World world)
     {
-        if (!world.IsMainThread) throw new InvalidOperationException("asset bundles are used from the main thread");
+        if (!world.IsMainThread) throw NotOnMainThread();
     }
+
+    private static InvalidOperationException NotOnMainThread() => new("asset bundles are used from the main thread");
 
     /// <summary>
     /// Starts <paramref name="start"/> with the world's synchronization context current, so that its awaits
@@ -375,4 +390,14 @@ public sealed class AssetBundle : EngineObject
 
 
     private sealed record Opened(BundleArchive Archive, BundleManifest Manifest);
+
+    /// <summary>
+    /// One asset in the cache: the task of its main object, handed to every <see cref="LoadAssetAsync(string)"/> as
+    /// it is, and what the load built, set just before that task completes (null while loading or after a failure).
+    /// </summary>
+    private sealed class CachedAsset
+    {
+        public Task<EngineObject?> Main = null!;
+        public LoadedAsset? Loaded;
+    }
 }
