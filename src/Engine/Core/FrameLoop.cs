@@ -11,6 +11,8 @@ public sealed class FrameLoop
     private readonly World _world;
     private readonly List<Action<World>> _layoutPasses = [];
     private bool _quitRequested;
+    // The stage work, made once: a lambda or method group in Step would be a new delegate every frame.
+    private Action? _input, _layout, _render, _fixedUpdate, _starts, _update, _lateUpdate, _processDestroyed;
 
     internal FrameLoop(World world) => _world = world;
 
@@ -37,12 +39,7 @@ public sealed class FrameLoop
         var scene = _world.Scene;
         _world.Time.BeginFrame();
 
-        Run(FrameStage.Input, () =>
-        {
-            Backend?.PollInput(_world);
-            _world.Input.Dispatch(_world);
-            Log.DispatchPending();
-        });
+        Run(FrameStage.Input, _input ??= RunInput);
 
         Run(FrameStage.PreUpdate, null);
 
@@ -53,7 +50,7 @@ public sealed class FrameLoop
         {
             time.FixedAccumulator -= fixedStep;
             steps++;
-            Run(FrameStage.FixedUpdate, scene.RunFixedUpdate);
+            Run(FrameStage.FixedUpdate, _fixedUpdate ??= scene.RunFixedUpdate);
         }
         if (steps == MaxFixedStepsPerFrame) time.FixedAccumulator = Math.Min(time.FixedAccumulator, fixedStep);
 
@@ -61,21 +58,17 @@ public sealed class FrameLoop
         CurrentStage = FrameStage.Update;
         scheduler.BeginStage(FrameStage.Update);
         scheduler.BeginWaits();
-        Guard(scene.RunStarts);
-        Guard(scene.RunUpdate);
+        Guard(_starts ??= scene.RunStarts);
+        Guard(_update ??= scene.RunUpdate);
         scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
-        Run(FrameStage.LateUpdate, scene.RunLateUpdate);
-        Run(FrameStage.Layout, () =>
-        {
-            UI.CanvasEvents.RaiseWillRenderCanvases();
-            foreach (var pass in _layoutPasses) pass(_world);
-        });
-        Run(FrameStage.Render, () => Backend?.Render(_world));
+        Run(FrameStage.LateUpdate, _lateUpdate ??= scene.RunLateUpdate);
+        Run(FrameStage.Layout, _layout ??= RunLayout);
+        Run(FrameStage.Render, _render ??= RunRender);
         Run(FrameStage.EndOfFrame, null);
         _world.Input.EndFrame();
-        Guard(scene.ProcessDestroyed);
+        Guard(_processDestroyed ??= scene.ProcessDestroyed);
         Guard(Log.DispatchPending);
         CurrentStage = null;
     }
@@ -102,6 +95,21 @@ public sealed class FrameLoop
         }
         if (!cancellation.IsCancellationRequested) _world.App.RaiseQuitting(_world);
     }
+
+    private void RunInput()
+    {
+        Backend?.PollInput(_world);
+        _world.Input.Dispatch(_world);
+        Log.DispatchPending();
+    }
+
+    private void RunLayout()
+    {
+        UI.CanvasEvents.RaiseWillRenderCanvases();
+        foreach (var pass in _layoutPasses) pass(_world);
+    }
+
+    private void RunRender() => Backend?.Render(_world);
 
     private void Run(FrameStage stage, Action? work)
     {

@@ -272,7 +272,8 @@ public sealed class AssetBundle : EngineObject
 
     private static void DestroyAll(LoadedAsset loaded)
     {
-        foreach (var obj in loaded.All) Destroy(obj);
+        Destroy(loaded.Main);
+        foreach (var obj in loaded.SubAssets) Destroy(obj);
     }
 
     private static (World World, LoadedBundleSet Set, string? FullPath) Begin(string path)

@@ -93,7 +93,10 @@ public static partial class ResourceProvider
         if (info is null) return null;
         if (info.dependencies is { Length: > 0 } deps && !await LoadDependencyBundles(deps, loadAssetOp)) return null;
         if (TryTakeCached(bundleName, loadAssetOp, out var cached)) return cached;
-        return await LoadBundleInternal(bundleName, info, groupId, loadAssetOp);
+        // LoadBundleInternal, its wait made here: a request that finds the bundle cached once its lock is free (the
+        // usual case when several requests of one bundle start together) then needs no task of its own.
+        var loaded = await LoadingSetWait.TakeOrCached(m_LoadingBundleSet, bundleName, m_AssetBundleCache);
+        return loaded is not null ? Hold(loaded, loadAssetOp) : await LoadLockedBundle(bundleName, info, groupId, loadAssetOp);
     }
 
     /// <summary>Loads the dependencies side by side (their entries looked up one after another); true when every one gave a bundle.</summary>
@@ -146,12 +149,12 @@ public static partial class ResourceProvider
         ArgumentNullException.ThrowIfNull(loadAssetOp);
         // Testing the lock, looking in the cache and taking the lock are one step of the wait.
         var cached = await LoadingSetWait.TakeOrCached(m_LoadingBundleSet, bundleName, m_AssetBundleCache);
-        if (cached is not null)
-        {
-            cached.referenceCount += 1;
-            loadAssetOp.AddDepBundleResources(cached);
-            return cached.bundle;
-        }
+        return cached is not null ? Hold(cached, loadAssetOp) : await LoadLockedBundle(bundleName, bundleInfo, groupId, loadAssetOp);
+    }
+
+    /// <summary>The rest of <see cref="LoadBundleInternal"/> once it holds the bundle's name in the loading set, which it gives back at every exit.</summary>
+    private static async Task<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
+    {
         try
         {
             if (bundleInfo is null) return null;
@@ -206,10 +209,16 @@ public static partial class ResourceProvider
             bundle = null;
             return false;
         }
+        bundle = Hold(resource, op);
+        return true;
+    }
+
+    /// <summary>Takes one more hold on a cached bundle for <paramref name="op"/>.</summary>
+    private static AssetBundle? Hold(AssetBundleResource resource, LoadAssetOp op)
+    {
         resource.referenceCount += 1;
         op.AddDepBundleResources(resource);
-        bundle = resource.bundle;
-        return true;
+        return resource.bundle;
     }
 
     /// <summary>

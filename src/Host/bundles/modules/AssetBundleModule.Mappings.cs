@@ -7,14 +7,34 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 // a mapping or a sub catalog finally the bundle server. Only the persistent copy is written.
 public partial class AssetBundleModule
 {
+    private Task<AssetMappingDictionary?>? _mainAssetMappingTask;
+
     /// <summary>
     /// Asset path to bundle name for a group: the main mapping for "0" (raising "main group resource mapping is
     /// invalid!" unless a valid one is held), else the group's mapping, which may be downloaded; null when none.
     /// </summary>
-    public async Task<AssetMappingDictionary?> GetAssetMappingByGroupId(string groupId)
+    public Task<AssetMappingDictionary?> GetAssetMappingByGroupId(string groupId) =>
+        groupId == "0" ? MainAssetMappingTask() : SubGroupAssetMappingAsync(groupId);
+
+    /// <summary>The held main mapping's table as a finished task, made again only when the table changes: every main-group request asks for it.</summary>
+    private Task<AssetMappingDictionary?> MainAssetMappingTask()
+    {
+        AssetMappingDictionary? map;
+        try
+        {
+            map = MainGroupResouceMapping.assetMapping;
+        }
+        catch (InvalidOperationException e)
+        {
+            return Task.FromException<AssetMappingDictionary?>(e);
+        }
+        if (_mainAssetMappingTask is not { } task || !ReferenceEquals(task.Result, map)) _mainAssetMappingTask = task = Task.FromResult(map);
+        return task;
+    }
+
+    private async Task<AssetMappingDictionary?> SubGroupAssetMappingAsync(string groupId)
     {
         ArgumentNullException.ThrowIfNull(groupId);
-        if (groupId == "0") return MainGroupResouceMapping.assetMapping;
         return (await LoadSubGroupMappingFile(groupId))?.assetMapping;
     }
 
