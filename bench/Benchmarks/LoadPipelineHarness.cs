@@ -15,12 +15,14 @@ namespace Benchmarks;
 /// The asset load pipeline on an unthrottled frame loop: requests spread over the bundles of one group in the package
 /// folder, all started in one frame (main-thread time per request: the calls plus every frame until the last
 /// completes; bundle files are read on workers), then <see cref="ResourceProvider.ClearCache"/> with many bundles
-/// loaded. Each round also gives the bytes allocated per request on the main thread and on all threads, and the
-/// collections and their pause time while it ran. Arguments: [requests, default 1000] [bundles, default 100]
-/// [bundles to clear, default 1000] [rounds, default 3].
+/// loaded. Each round also gives the bytes allocated per request on the main thread and on all threads, the
+/// collections and their pause time while it ran, and then what one idle frame allocates. Arguments: [requests,
+/// default 1000] [bundles, default 100] [bundles to clear, default 1000] [rounds, default 3].
 /// </summary>
 public sealed class LoadPipelineHarness : IHarness
 {
+    private const int IdleFrames = 1000;
+
     public string Name => "load-pipeline";
 
     public int Run(string[] args)
@@ -124,6 +126,10 @@ public sealed class LoadPipelineHarness : IHarness
                 $"(goal < 20), {frames} frames, {clock.Elapsed.TotalMilliseconds:F0} ms wall; bundle loads {loaded}, holds {holds}, failed {failed}; " +
                 $"allocated per request {(double)mainBytes / requests:F0} B main thread (goal <= 1024), {(double)allBytes / requests:F0} B all threads; " +
                 $"collections gen0 {collections.G0} gen1 {collections.G1} gen2 {collections.G2}, pause {pause.TotalMilliseconds:F2} ms");
+            var idleBytes = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < IdleFrames; f++) world.Loop.Step();
+            idleBytes = GC.GetAllocatedBytesForCurrentThread() - idleBytes;
+            Console.WriteLine($"round {round}: an idle frame allocates {(double)idleBytes / IdleFrames:F0} B on the main thread");
             foreach (var h in done) h.Release();
         }
         finally
