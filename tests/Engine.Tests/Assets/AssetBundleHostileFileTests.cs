@@ -141,6 +141,45 @@ public sealed class AssetBundleHostileFileTests : IDisposable
     }
 
     [Fact]
+    public void An_archive_whose_sizes_follow_its_data_loads()
+    {
+        // Written to a stream that cannot seek, the zip gives sizes and CRC-32 in data descriptors after each
+        // entry's data, and zeros in the local headers: the reader goes by the central directory.
+        using var buffer = new MemoryStream();
+        using (var forwardOnly = new ForwardOnlyStream(buffer))
+        using (var zip = new ZipArchive(forwardOnly, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var manifest = Encoding.UTF8.GetBytes(Manifest(("Assets/x.txt", Entry, 10_000)));
+            foreach (var (name, data) in new[] { (BundleFormat.ManifestEntry, manifest), (Entry, Pattern(10_000)) })
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        }
+        Assert.Equal(8, BinaryPrimitives.ReadUInt16LittleEndian(buffer.GetBuffer().AsSpan(6)) & 8); // a data descriptor follows
+        var path = _kit.PathOf("descriptors.bundle");
+        File.WriteAllBytes(path, buffer.ToArray());
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+
+        Assert.Equal(Pattern(10_000), ((TextAsset)_kit.Run(bundle.LoadAssetAsync("Assets/x.txt"))!).Bytes);
+    }
+
+    private sealed class ForwardOnlyStream(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+    }
+
+    [Fact]
     public void The_limit_is_a_positive_number_of_bytes()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => AssetBundle.MaxInflatedBytes = 0);
