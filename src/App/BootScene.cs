@@ -144,9 +144,11 @@ public sealed class BootScene
         var timeout = Positive(limits.FetchTimeoutSeconds, "limits.fetchTimeoutSeconds", "seconds");
         var fetchBytes = Positive(limits.MaxFetchBytes, "limits.maxFetchBytes", "bytes");
         var inflateBytes = Positive(limits.MaxDecompressedBytes, "limits.maxDecompressedBytes", "bytes");
+        var bundleBytes = Positive(limits.MaxBundleInflatedBytes, "limits.maxBundleInflatedBytes", "bytes");
         Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(timeout);
         Engine.Networking.WebRequest.MaxBodyBytes = fetchBytes;
         LuaUtils.MaxDecompressedBytes = inflateBytes;
+        Engine.Assets.Bundles.AssetBundle.MaxInflatedBytes = bundleBytes;
     }
 
     private static long Positive(long value, string name, string unit) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets.Bundles;
 using Engine.Networking;
 using Engine.Input;
 using Engine.Scene;
@@ -93,6 +94,30 @@ public sealed class BootSceneTests : IDisposable
         settings.Boot.GateWayMode = "Staging";
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
+    }
+
+    [Theory]
+    [InlineData(5_000_000, null)]
+    [InlineData(0, "limits.maxBundleInflatedBytes is 0")]
+    public void The_bundle_inflate_limit_reaches_the_engine_and_must_be_positive(long limit, string? error)
+    {
+        var before = AssetBundle.MaxInflatedBytes;
+        var settings = new HostSettings();
+        settings.Limits.MaxBundleInflatedBytes = limit;
+        try
+        {
+            if (error is null)
+            {
+                BootScene.Build(settings, font: null);
+                Assert.Equal(limit, AssetBundle.MaxInflatedBytes);
+            }
+            else
+            {
+                Assert.Contains(error, Assert.Throws<SettingsException>(() => BootScene.Build(settings, null)).Message);
+                Assert.Equal(before, AssetBundle.MaxInflatedBytes);
+            }
+        }
+        finally { AssetBundle.MaxInflatedBytes = before; }
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public sealed class FrameLoop
     private readonly List<Action<World>> _layoutPasses = [];
     private readonly List<Action<World>> _updatePasses = [];
     private bool _quitRequested;
+    // The stage work, made once: a lambda or method group in Step would be a new delegate every frame.
+    private Action? _input, _layout, _render, _fixedUpdate, _starts, _update, _lateUpdate, _processDestroyed;
 
     internal FrameLoop(World world) => _world = world;
 
@@ -41,12 +43,7 @@ public sealed class FrameLoop
         var scene = _world.Scene;
         _world.Time.BeginFrame();
 
-        Run(FrameStage.Input, () =>
-        {
-            Backend?.PollInput(_world);
-            _world.Input.Dispatch(_world);
-            Log.DispatchPending();
-        });
+        Run(FrameStage.Input, _input ??= RunInput);
 
         Run(FrameStage.PreUpdate, null);
 
@@ -57,7 +54,7 @@ public sealed class FrameLoop
         {
             time.FixedAccumulator -= fixedStep;
             steps++;
-            Run(FrameStage.FixedUpdate, scene.RunFixedUpdate);
+            Run(FrameStage.FixedUpdate, _fixedUpdate ??= scene.RunFixedUpdate);
         }
         if (steps == MaxFixedStepsPerFrame) time.FixedAccumulator = Math.Min(time.FixedAccumulator, fixedStep);
 
@@ -65,22 +62,18 @@ public sealed class FrameLoop
         CurrentStage = FrameStage.Update;
         scheduler.BeginStage(FrameStage.Update);
         scheduler.BeginWaits();
-        Guard(scene.RunStarts);
-        Guard(scene.RunUpdate);
-        foreach (var pass in _updatePasses) Guard(() => pass(_world));
+        Guard(_starts ??= scene.RunStarts);
+        Guard(_update ??= scene.RunUpdate);
+        for (var i = 0; i < _updatePasses.Count; i++) GuardPass(_updatePasses[i]);
         scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
-        Run(FrameStage.LateUpdate, scene.RunLateUpdate);
-        Run(FrameStage.Layout, () =>
-        {
-            UI.CanvasEvents.RaiseWillRenderCanvases();
-            foreach (var pass in _layoutPasses) pass(_world);
-        });
-        Run(FrameStage.Render, () => Backend?.Render(_world));
+        Run(FrameStage.LateUpdate, _lateUpdate ??= scene.RunLateUpdate);
+        Run(FrameStage.Layout, _layout ??= RunLayout);
+        Run(FrameStage.Render, _render ??= RunRender);
         Run(FrameStage.EndOfFrame, null);
         _world.Input.EndFrame();
-        Guard(scene.ProcessDestroyed);
+        Guard(_processDestroyed ??= scene.ProcessDestroyed);
         Guard(Log.DispatchPending);
         CurrentStage = null;
     }
@@ -104,6 +97,21 @@ public sealed class FrameLoop
         if (!cancellation.IsCancellationRequested) _world.App.RaiseQuitting(_world);
     }
 
+    private void RunInput()
+    {
+        Backend?.PollInput(_world);
+        _world.Input.Dispatch(_world);
+        Log.DispatchPending();
+    }
+
+    private void RunLayout()
+    {
+        UI.CanvasEvents.RaiseWillRenderCanvases();
+        foreach (var pass in _layoutPasses) pass(_world);
+    }
+
+    private void RunRender() => Backend?.Render(_world);
+
     private void Run(FrameStage stage, Action? work)
     {
         CurrentStage = stage;
@@ -115,6 +123,12 @@ public sealed class FrameLoop
     private static void Guard(Action? work)
     {
         try { work?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void GuardPass(Action<World> pass)
+    {
+        try { pass(_world); }
         catch (Exception e) { Log.Exception(e); }
     }
 }

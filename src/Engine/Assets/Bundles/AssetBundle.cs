@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scene;
@@ -20,9 +19,14 @@ public sealed class AssetBundle : EngineObject
     private readonly AssetKindRegistry _kinds;
     private readonly Dictionary<string, BundleAssetInfo> _assets;
     private readonly string[] _names;
-    private readonly Dictionary<string, Task<LoadedAsset?>> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CachedAsset> _cache = new(StringComparer.Ordinal);
     private readonly object _archiveGate = new();
-    private ZipArchive? _archive;
+    // Entries already inflated, by entry name: assets naming one entry share its bytes while any of them holds
+    // them, and each distinct entry counts once against the inflate budget.
+    private readonly Dictionary<string, WeakReference<byte[]>> _entryData = new(StringComparer.Ordinal);
+    private readonly long _maxInflatedBytes;
+    private long _inflatedBytes;
+    private BundleArchive? _archive;
     private bool _destroyOnUnload;
 
     private AssetBundle(World world, string filePath, Opened opened, AssetKindRegistry kinds)
@@ -30,12 +34,30 @@ public sealed class AssetBundle : EngineObject
         _world = world;
         _kinds = kinds;
         _archive = opened.Archive;
+        _maxInflatedBytes = MaxInflatedBytes;
         FilePath = filePath;
         Name = opened.Manifest.BundleName;
         _assets = opened.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
         _names = opened.Manifest.Assets.Select(a => a.Path).ToArray();
         IsLoaded = true;
     }
+
+    /// <summary>
+    /// Largest total the distinct entries of one bundle may inflate to (default 1 GiB), so that many assets naming
+    /// one large entry, or many entries, cannot make a small file fill memory. Read when a bundle is loaded.
+    /// </summary>
+    public static long MaxInflatedBytes
+    {
+        get => Interlocked.Read(ref s_maxInflatedBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_maxInflatedBytes, value);
+        }
+    }
+
+    private static long s_maxInflatedBytes = 1L << 30;
+    private static readonly Task<EngineObject?> s_noObject = Task.FromResult<EngineObject?>(null);
 
     /// <summary>The full path of the bundle file.</summary>
     public string FilePath { get; }
@@ -73,7 +95,9 @@ public sealed class AssetBundle : EngineObject
     public Task<EngineObject?> LoadAssetAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () => (await LoadCachedAsync(name))?.Main);
+        if (!_world.IsMainThread) return Task.FromException<EngineObject?>(NotOnMainThread());
+        // Every request of one asset gets the same task: the load's own.
+        return Cached(name)?.Main ?? s_noObject;
     }
 
     /// <summary>
@@ -83,21 +107,14 @@ public sealed class AssetBundle : EngineObject
     public Task<T?> LoadAssetAsync<T>(string name) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () =>
-        {
-            var loaded = await LoadCachedAsync(name);
-            if (loaded is null) return null;
-            var found = loaded.All.OfType<T>().FirstOrDefault();
-            if (found is null) Log.Error($"AssetBundle {Name}: {name} holds no {typeof(T).Name}");
-            return found;
-        });
+        return InWorld(_world, static s => s.Bundle.LoadFirstAsync<T>(s.Name), (Bundle: this, Name: name));
     }
 
     /// <summary>The main object of asset <paramref name="name"/> followed by its sub-assets; null (logged) on failure.</summary>
     public Task<EngineObject[]?> LoadAssetWithSubAssetsAsync(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return InWorld(_world, async () => (await LoadCachedAsync(name))?.All.ToArray());
+        return InWorld(_world, static s => s.Bundle.LoadAllAsync(s.Name), (Bundle: this, Name: name));
     }
 
     /// <summary>
@@ -120,70 +137,112 @@ public sealed class AssetBundle : EngineObject
         }
         if (unloadAllLoadedObjects)
         {
-            foreach (var task in _cache.Values)
+            foreach (var cached in _cache.Values)
             {
-                if (task.IsCompletedSuccessfully && task.Result is { } loaded) DestroyAll(loaded);
+                if (cached.Loaded is { } loaded) DestroyAll(loaded);
             }
         }
         _cache.Clear();
+        lock (_archiveGate) _entryData.Clear();
     }
 
     internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path);
 
     /// <summary>The cached load of <paramref name="path"/>, started on first use; main thread.</summary>
-    internal Task<LoadedAsset?> LoadCachedAsync(string path)
+    internal Task<LoadedAsset?> LoadCachedAsync(string path) =>
+        InWorld(_world, static s => s.Bundle.LoadedOfAsync(s.Path), (Bundle: this, Path: path));
+
+    /// <summary>The cache entry of <paramref name="path"/>, its load started on first use; null (logged) when there is none to load.</summary>
+    private CachedAsset? Cached(string path)
     {
         CheckMainThread(_world);
         if (!IsLoaded)
         {
             Log.Error($"AssetBundle {Name}: cannot load {path}: the bundle was unloaded");
-            return Task.FromResult<LoadedAsset?>(null);
+            return null;
         }
-        if (_cache.TryGetValue(path, out var cached))
-        {
-            // An object someone destroyed is built again rather than handed out dead.
-            if (!cached.IsCompletedSuccessfully || cached.Result is not { } done || !done.All.Any(o => o.IsDestroyed)) return cached;
-        }
+        // An object someone destroyed is built again rather than handed out dead.
+        if (_cache.TryGetValue(path, out var cached) && cached.Loaded?.AnyDestroyed() != true) return cached;
         var info = FindAsset(path);
         if (info is null)
         {
             Log.Error($"AssetBundle {Name}: there is no asset {path}");
-            return Task.FromResult<LoadedAsset?>(null);
+            return null;
         }
-        var task = InWorld(_world, () => LoadUncachedAsync(info));
-        _cache[path] = task;
-        return task;
+        var entry = new CachedAsset();
+        entry.Main = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info, s.Entry), (Bundle: this, Info: info, Entry: entry));
+        _cache[path] = entry;
+        return entry;
     }
 
-    /// <summary>Reads one data entry whole, checking it against the size the manifest gives; any thread.</summary>
-    internal byte[]? ReadEntry(string entryName, long size, out string error)
+    /// <summary>
+    /// The bytes of one data entry, checked against its length and CRC-32 and shared with other assets that
+    /// name the same entry (callers do not change them); any thread.
+    /// </summary>
+    internal byte[]? ReadEntry(string entryName, out string error)
     {
         lock (_archiveGate)
         {
+            error = "";
             if (_archive is null)
             {
                 error = "the bundle was unloaded";
                 return null;
             }
+            var entry = _archive.GetEntry(entryName);
+            if (entry is null)
+            {
+                error = $"entry {entryName} is missing";
+                return null;
+            }
+            var counted = _entryData.TryGetValue(entryName, out var shared);
+            if (shared is not null && shared.TryGetTarget(out var data)) return data;
+            if (!counted && entry.Length > _maxInflatedBytes - _inflatedBytes)
+            {
+                error = $"entry {entryName} would take the bundle's inflated data past the limit of {_maxInflatedBytes} bytes ({_inflatedBytes} read so far)";
+                return null;
+            }
             try
             {
-                var entry = _archive.GetEntry(entryName);
-                if (entry is null)
-                {
-                    error = $"entry {entryName} is missing";
-                    return null;
-                }
-                return ReadWhole(entry, size, out error);
+                data = _archive.Read(entry);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
                 error = $"entry {entryName} is corrupt ({e.Message})";
                 return null;
             }
+            if (!counted) _inflatedBytes += entry.Length;
+            if (shared is null) _entryData[entryName] = new WeakReference<byte[]>(data);
+            else shared.SetTarget(data);
+            return data;
         }
     }
 
-    private async Task<LoadedAsset?> LoadUncachedAsync(BundleAssetInfo info)
+    private async Task<LoadedAsset?> LoadedOfAsync(string path)
+    {
+        var cached = Cached(path);
+        if (cached is null) return null;
+        await cached.Main;
+        return cached.Loaded;
+    }
+
+    private async Task<T?> LoadFirstAsync<T>(string name) where T : EngineObject
+    {
+        var loaded = await LoadedOfAsync(name);
+        if (loaded is null) return null;
+        if (loaded.Main is T main) return main;
+        foreach (var sub in loaded.SubAssets)
+        {
+            if (sub is T found) return found;
+        }
+        Log.Error($"AssetBundle {Name}: {name} holds no {typeof(T).Name}");
+        return null;
+    }
+
+    private async Task<EngineObject[]?> LoadAllAsync(string name) => (await LoadedOfAsync(name))?.ToArray();
+
+    /// <summary>Builds one asset through its kind; the result is also left in <paramref name="entry"/> before the task completes.</summary>
+    private async Task<EngineObject?> LoadUncachedAsync(BundleAssetInfo info, CachedAsset entry)
     {
         var kind = _kinds.Find(info.Kind);
         if (kind is null)
@@ -207,12 +266,14 @@ public sealed class AssetBundle : EngineObject
             Log.Warning($"AssetBundle {Name}: {info.Path} finished loading after the bundle was unloaded");
             return null;
         }
-        return loaded;
+        entry.Loaded = loaded;
+        return loaded?.Main;
     }
 
     private static void DestroyAll(LoadedAsset loaded)
     {
-        foreach (var obj in loaded.All) Destroy(obj);
+        Destroy(loaded.Main);
+        foreach (var obj in loaded.SubAssets) Destroy(obj);
     }
 
     private static (World World, LoadedBundleSet Set, string? FullPath) Begin(string path)
@@ -266,18 +327,17 @@ public sealed class AssetBundle : EngineObject
             error = "the file does not exist";
             return null;
         }
-        ZipArchive? archive = null;
+        BundleArchive? archive = null;
         try
         {
             var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            try { archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false); }
+            try { archive = BundleArchive.Open(stream); }
             catch { stream.Dispose(); throw; }
 
             var manifestEntry = archive.GetEntry(BundleFormat.ManifestEntry);
             if (manifestEntry is null) return Fail($"it has no {BundleFormat.ManifestEntry}", out error, archive);
             if (manifestEntry.Length > BundleFormat.MaxManifestBytes) return Fail($"its manifest is larger than {BundleFormat.MaxManifestBytes} bytes", out error, archive);
-            var manifestBytes = ReadWhole(manifestEntry, manifestEntry.Length, out error);
-            if (manifestBytes is null) return Fail(error, out error, archive);
+            var manifestBytes = archive.Read(manifestEntry);
             var manifest = BundleManifest.Parse(manifestBytes, out error);
             if (manifest is null) return Fail(error, out error, archive);
 
@@ -300,22 +360,7 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>Reads exactly <paramref name="size"/> bytes and checks that the entry ends there.</summary>
-    private static byte[]? ReadWhole(ZipArchiveEntry entry, long size, out string error)
-    {
-        using var stream = entry.Open();
-        var buffer = new byte[size];
-        var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (read != buffer.Length || stream.ReadByte() != -1)
-        {
-            error = $"entry {entry.FullName} does not hold the {size} bytes it declares";
-            return null;
-        }
-        error = "";
-        return buffer;
-    }
-
-    private static Opened? Fail(string message, out string error, ZipArchive archive)
+    private static Opened? Fail(string message, out string error, BundleArchive archive)
     {
         archive.Dispose();
         error = message;
@@ -324,20 +369,36 @@ public sealed class AssetBundle : EngineObject
 
     private static void CheckMainThread(World world)
     {
-        if (!world.IsMainThread) throw new InvalidOperationException("asset bundles are used from the main thread");
+        if (!world.IsMainThread) throw NotOnMainThread();
     }
+
+    private static InvalidOperationException NotOnMainThread() => new("asset bundles are used from the main thread");
 
     /// <summary>
     /// Starts <paramref name="start"/> with the world's synchronization context current, so that its awaits
     /// resume on the frame loop whatever context the caller has.
     /// </summary>
-    private static Task<T> InWorld<T>(World world, Func<Task<T>> start)
+    private static Task<T> InWorld<T>(World world, Func<Task<T>> start) => InWorld(world, static start => start(), start);
+
+    /// <summary><see cref="InWorld{T}(World, Func{Task{T}})"/> with the state passed in, so that a static lambda needs no closure.</summary>
+    private static Task<T> InWorld<TState, T>(World world, Func<TState, Task<T>> start, TState state)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(world.SynchronizationContext);
-        try { return start(); }
+        try { return start(state); }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
-    private sealed record Opened(ZipArchive Archive, BundleManifest Manifest);
+
+    private sealed record Opened(BundleArchive Archive, BundleManifest Manifest);
+
+    /// <summary>
+    /// One asset in the cache: the task of its main object, handed to every <see cref="LoadAssetAsync(string)"/> as
+    /// it is, and what the load built, set just before that task completes (null while loading or after a failure).
+    /// </summary>
+    private sealed class CachedAsset
+    {
+        public Task<EngineObject?> Main = null!;
+        public LoadedAsset? Loaded;
+    }
 }

@@ -20,8 +20,10 @@ public sealed class AssetLoadContext
     public string ObjectName { get; }
 
     /// <summary>
-    /// Reads the asset's whole data entry; any thread. Null (after logging why) when the asset has no entry,
-    /// the entry no longer matches the manifest, the data is corrupt or the bundle was unloaded.
+    /// Reads the asset's whole data entry; any thread. The bytes may be shared with other assets that name the
+    /// same entry: do not change them. Null (after logging why) when the asset has no entry, the data is longer
+    /// or shorter than declared, fails its CRC-32 or is corrupt, the bundle's inflate limit is reached, or the
+    /// bundle was unloaded.
     /// </summary>
     public byte[]? ReadData()
     {
@@ -30,13 +32,15 @@ public sealed class AssetLoadContext
             Error("it has no data entry");
             return null;
         }
-        var data = Bundle.ReadEntry(Asset.Entry, Asset.Size, out var error);
+        var data = Bundle.ReadEntry(Asset.Entry, out var error);
         if (data is null) Error(error);
         return data;
     }
 
     /// <summary><see cref="ReadData"/> on a worker thread.</summary>
-    public Task<byte[]?> ReadDataAsync() => Task.Run(ReadData);
+    public Task<byte[]?> ReadDataAsync() =>
+        Task.Factory.StartNew(static context => ((AssetLoadContext)context!).ReadData(), this, CancellationToken.None,
+            TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
 
     /// <summary>Loads another asset of the same bundle (through its cache), e.g. a sprite a template refers to.</summary>
     public Task<LoadedAsset?> LoadDependencyAsync(string path)

@@ -5,9 +5,12 @@ internal sealed class TextAssetKind : IAssetKind
 {
     public string Name => AssetKindNames.Text;
 
-    public async Task<LoadedAsset?> LoadAsync(AssetLoadContext context)
-    {
-        var data = await context.ReadDataAsync();
-        return data is null ? null : new LoadedAsset(new TextAsset(context.ObjectName, data));
-    }
+    // Nothing here needs the main thread, so the whole load runs on a worker with no await of its own.
+    public Task<LoadedAsset?> LoadAsync(AssetLoadContext context) =>
+        Task.Factory.StartNew(static state =>
+        {
+            var context = (AssetLoadContext)state!;
+            var data = context.ReadData();
+            return data is null ? null : new LoadedAsset(new TextAsset(context.ObjectName, data));
+        }, context, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
 }

@@ -1,4 +1,3 @@
-using Engine.Tasks;
 using Kavrogame.Addresssables.AsyncOperations;
 using Kavrogame.Addresssables.Module;
 using Kavrogame.Addresssables.Utils;
@@ -30,7 +29,8 @@ public sealed class AssetModule : BaseModule, IAssetModule
         var isSubAsset = KavroUtils.ExtractKeyAndSubKey(assetPath, out var mainKey, out var subKey, out var assetName);
         var op = new LoadAssetOp();
         op.Init(onCompleted, isSubAsset ? mainKey! : assetPath, groupId, silent, isSubAsset, subKey, assetName);
-        op.Start().Forget();
+        // Start catches every error of the request itself and completes the handle, so its task is not observed.
+        _ = op.Start();
     }
 
     public bool IsLoadingAnyAsset() => ResourceProvider.LoadingAssetsCount > 0;

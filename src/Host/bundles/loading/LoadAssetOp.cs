@@ -20,7 +20,7 @@ public sealed class LoadAssetOp : AsyncOperationBase
     internal string m_GroupId = "0";
     internal bool m_Silent;
     internal AssetBundle? m_AssetBundle;
-    internal readonly List<AssetBundleResource> depBundleResources = [];
+    internal readonly List<AssetBundleResource> depBundleResources = new(1); // most handles hold one bundle
     private bool _completed;
 
     public void Init(Action<AsyncOperationBase>? completed, string assetPath, string groupId, bool silent, bool isSubAsset,

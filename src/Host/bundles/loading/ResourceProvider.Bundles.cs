@@ -71,7 +71,7 @@ public static partial class ResourceProvider
         ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(groupId);
         ArgumentNullException.ThrowIfNull(loadAssetOp);
-        await WaitAndTake(m_LoadingAssetGroupSet, groupId);
+        await LoadingSetWait.Take(m_LoadingAssetGroupSet, groupId);
         string? bundleName;
         BundleInfo? info;
         try
@@ -93,7 +93,10 @@ public static partial class ResourceProvider
         if (info is null) return null;
         if (info.dependencies is { Length: > 0 } deps && !await LoadDependencyBundles(deps, loadAssetOp)) return null;
         if (TryTakeCached(bundleName, loadAssetOp, out var cached)) return cached;
-        return await LoadBundleInternal(bundleName, info, groupId, loadAssetOp);
+        // LoadBundleInternal, its wait made here: a request that finds the bundle cached once its lock is free (the
+        // usual case when several requests of one bundle start together) then needs no task of its own.
+        var loaded = await LoadingSetWait.TakeOrCached(m_LoadingBundleSet, bundleName, m_AssetBundleCache);
+        return loaded is not null ? Hold(loaded, loadAssetOp) : await LoadLockedBundle(bundleName, info, groupId, loadAssetOp);
     }
 
     /// <summary>Loads the dependencies side by side (their entries looked up one after another); true when every one gave a bundle.</summary>
@@ -144,20 +147,14 @@ public static partial class ResourceProvider
         ArgumentNullException.ThrowIfNull(bundleName);
         ArgumentNullException.ThrowIfNull(groupId);
         ArgumentNullException.ThrowIfNull(loadAssetOp);
-        AssetBundleResource? cached = null;
         // Testing the lock, looking in the cache and taking the lock are one step of the wait.
-        await Frames.WaitUntil(() =>
-        {
-            if (m_LoadingBundleSet.Contains(bundleName)) return false;
-            if (!m_AssetBundleCache.TryGetValue(bundleName, out cached)) m_LoadingBundleSet.Add(bundleName);
-            return true;
-        });
-        if (cached is not null)
-        {
-            cached.referenceCount += 1;
-            loadAssetOp.AddDepBundleResources(cached);
-            return cached.bundle;
-        }
+        var cached = await LoadingSetWait.TakeOrCached(m_LoadingBundleSet, bundleName, m_AssetBundleCache);
+        return cached is not null ? Hold(cached, loadAssetOp) : await LoadLockedBundle(bundleName, bundleInfo, groupId, loadAssetOp);
+    }
+
+    /// <summary>The rest of <see cref="LoadBundleInternal"/> once it holds the bundle's name in the loading set, which it gives back at every exit.</summary>
+    private static async Task<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
+    {
         try
         {
             if (bundleInfo is null) return null;
@@ -212,13 +209,17 @@ public static partial class ResourceProvider
             bundle = null;
             return false;
         }
-        resource.referenceCount += 1;
-        op.AddDepBundleResources(resource);
-        bundle = resource.bundle;
+        bundle = Hold(resource, op);
         return true;
     }
 
-    private static Task WaitAndTake(HashSet<string> set, string key) => Frames.WaitUntil(() => set.Add(key));
+    /// <summary>Takes one more hold on a cached bundle for <paramref name="op"/>.</summary>
+    private static AssetBundle? Hold(AssetBundleResource resource, LoadAssetOp op)
+    {
+        resource.referenceCount += 1;
+        op.AddDepBundleResources(resource);
+        return resource.bundle;
+    }
 
     /// <summary>
     /// Downloads the bundle at high priority under the shared on-demand source. Fails when the download fails or is

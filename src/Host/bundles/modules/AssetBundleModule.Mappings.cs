@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 using Kavrogame.Addresssables.Common;
 
@@ -7,14 +8,36 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 // a mapping or a sub catalog finally the bundle server. Only the persistent copy is written.
 public partial class AssetBundleModule
 {
+    private static readonly ConditionalWeakTable<BundleInfo, Task<BundleInfo?>> s_entryTasks = new();
+    private static readonly Task<BundleInfo?> s_noEntry = Task.FromResult<BundleInfo?>(null);
+    private Task<AssetMappingDictionary?>? _mainAssetMappingTask;
+
     /// <summary>
     /// Asset path to bundle name for a group: the main mapping for "0" (raising "main group resource mapping is
     /// invalid!" unless a valid one is held), else the group's mapping, which may be downloaded; null when none.
     /// </summary>
-    public async Task<AssetMappingDictionary?> GetAssetMappingByGroupId(string groupId)
+    public Task<AssetMappingDictionary?> GetAssetMappingByGroupId(string groupId) =>
+        groupId == "0" ? MainAssetMappingTask() : SubGroupAssetMappingAsync(groupId);
+
+    /// <summary>The held main mapping's table as a finished task, made again only when the table changes: every main-group request asks for it.</summary>
+    private Task<AssetMappingDictionary?> MainAssetMappingTask()
+    {
+        AssetMappingDictionary? map;
+        try
+        {
+            map = MainGroupResouceMapping.assetMapping;
+        }
+        catch (InvalidOperationException e)
+        {
+            return Task.FromException<AssetMappingDictionary?>(e);
+        }
+        if (_mainAssetMappingTask is not { } task || !ReferenceEquals(task.Result, map)) _mainAssetMappingTask = task = Task.FromResult(map);
+        return task;
+    }
+
+    private async Task<AssetMappingDictionary?> SubGroupAssetMappingAsync(string groupId)
     {
         ArgumentNullException.ThrowIfNull(groupId);
-        if (groupId == "0") return MainGroupResouceMapping.assetMapping;
         return (await LoadSubGroupMappingFile(groupId))?.assetMapping;
     }
 
@@ -189,11 +212,13 @@ public partial class AssetBundleModule
     /// the group's client sub catalog, which is downloaded and stored as the client copy when there is none. Null
     /// when there is no such entry or no catalog.
     /// </summary>
-    public async Task<BundleInfo?> GetBundleInfo(string bundleName, string groupId = "0")
+    public Task<BundleInfo?> GetBundleInfo(string bundleName, string groupId = "0") =>
+        groupId == "0" && bundleName is not null ? MainEntryTask(bundleName) : SubGroupBundleInfoAsync(bundleName, groupId);
+
+    private async Task<BundleInfo?> SubGroupBundleInfoAsync(string? bundleName, string? groupId)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         ArgumentNullException.ThrowIfNull(groupId);
-        if (groupId == "0") return Entry(MainCatalogClient.mainBundleInfoMap, bundleName);
         var catalog = await LoadSubCatalogClient(groupId);
         if (catalog is null)
         {
@@ -205,12 +230,32 @@ public partial class AssetBundleModule
     }
 
     /// <summary>As <see cref="GetBundleInfo"/> without any download: null when the group has no client copy.</summary>
-    public async Task<BundleInfo?> GetBundleInfoLocal(string bundleName, string groupId = "0")
+    public Task<BundleInfo?> GetBundleInfoLocal(string bundleName, string groupId = "0") =>
+        groupId == "0" && bundleName is not null ? MainEntryTask(bundleName) : SubGroupBundleInfoLocalAsync(bundleName, groupId);
+
+    private async Task<BundleInfo?> SubGroupBundleInfoLocalAsync(string? bundleName, string? groupId)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
         ArgumentNullException.ThrowIfNull(groupId);
-        if (groupId == "0") return Entry(MainCatalogClient.mainBundleInfoMap, bundleName);
         return Entry((await LoadSubCatalogClient(groupId))?.bundleInfoMap, bundleName);
+    }
+
+    /// <summary>
+    /// A main-group entry as a finished task, one per entry object for as long as it lives: every main-group
+    /// request asks for one, and the entry is often the same.
+    /// </summary>
+    private Task<BundleInfo?> MainEntryTask(string bundleName)
+    {
+        BundleInfo? info;
+        try
+        {
+            info = Entry(MainCatalogClient.mainBundleInfoMap, bundleName);
+        }
+        catch (InvalidOperationException e)
+        {
+            return Task.FromException<BundleInfo?>(e);
+        }
+        return info is null ? s_noEntry : s_entryTasks.GetValue(info, static i => Task.FromResult<BundleInfo?>(i));
     }
 
     private static BundleInfo? Entry(BundleInfoDictionary? table, string bundleName) =>
