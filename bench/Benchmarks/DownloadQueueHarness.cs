@@ -31,28 +31,13 @@ public sealed class DownloadQueueHarness : IHarness
             var crcs = new uint[count];
             Parallel.For(0, count, i => crcs[i] = WriteFile(Path.Combine(content, $"big{i}"), (long)sizeMiB * MiB, i));
 
-            var server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, ContentRoot = content }))
-                .GetAwaiter().GetResult();
-            try
+            DownloadQueueCostHarness.OnLoopback(root, content, (world, server) =>
             {
-                var world = new World(new WorldOptions { PersistentDataPath = Path.Combine(root, "data") });
-                world.App.TargetFrameRate = 0;
-                try
-                {
-                    Throughput(world, server, root, sizeMiB, count, crcs);
-                    FrameCost(world, server, root, 1_000);
-                    FrameCost(world, server, root, 10_000);
-                    Resume(world, server, root, sizeMiB, crcs[0]);
-                }
-                finally
-                {
-                    world.Dispose();
-                }
-            }
-            finally
-            {
-                Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
-            }
+                Throughput(world, server, root, sizeMiB, count, crcs);
+                DownloadQueueCostHarness.FrameCost(world, server, root, 1_000);
+                DownloadQueueCostHarness.FrameCost(world, server, root, 10_000);
+                Resume(world, server, root, sizeMiB, crcs[0]);
+            });
         }
         finally
         {
@@ -147,59 +132,6 @@ public sealed class DownloadQueueHarness : IHarness
         }
 
         return watch.Elapsed.TotalSeconds;
-    }
-
-    /// <summary>Nine transfers stalled on the server hold every slot; the rest wait. Time stands still, so none times out.</summary>
-    private static void FrameCost(World world, DevServerHost server, string root, int waiting)
-    {
-        const int frames = 3000;
-        var baseline = MeasureFrames(world, frames);
-
-        var queue = new DownloaderModule();
-        queue.Init();
-        var cache = Path.Combine(root, "cost");
-        var content = server.ContentRoot!;
-        for (var i = 0; i < 9; i++)
-        {
-            File.WriteAllBytes(Path.Combine(content, $"stall{i}"), new byte[100_000]);
-            server.Faults.Set(server.ContentPrefix + $"stall{i}", Fault.StallAfter(0));
-            queue.DownloadAsestBundleAsync(null, server.ContentAddress + $"stall{i}", 100_000, 1, Path.Combine(cache, $"stall{i}"),
-                null, null, null, null, i < 3 ? DownloadingPriority.High : DownloadingPriority.Normal);
-        }
-
-        world.Time.TimeScale = 0;
-        while (queue.DownloadingCount < 9) world.Loop.Step();
-        for (var i = 0; i < waiting; i++)
-        {
-            queue.DownloadAsestBundleAsync(null, server.ContentAddress + $"w{i}", 100, 1, Path.Combine(cache, $"w{i}"),
-                _ => { }, () => { }, _ => { }, () => { }, i % 2 == 0 ? DownloadingPriority.High : DownloadingPriority.Normal);
-        }
-
-        for (var i = 0; i < 100; i++) world.Loop.Step();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var loaded = MeasureFrames(world, frames);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        if (queue.PendingHighCount + queue.PendingNormalCount != waiting) throw new InvalidOperationException("waiting tasks started");
-
-        Console.WriteLine($"FRAME COST with {waiting} waiting + 9 running: {loaded * 1e6:0.0} µs per frame, idle frame {baseline * 1e6:0.0} µs, queue's share {(loaded - baseline) * 1e6:0.0} µs, {allocated / (double)frames:0} bytes allocated per frame");
-
-        queue.Destroy();
-        world.Time.TimeScale = 1;
-        for (var i = 0; i < 9; i++) server.Faults.Clear(server.ContentPrefix + $"stall{i}");
-        world.Loop.Step();
-    }
-
-    private static double MeasureFrames(World world, int frames)
-    {
-        var best = double.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++) world.Loop.Step();
-            best = Math.Min(best, watch.Elapsed.TotalSeconds / frames);
-        }
-
-        return best;
     }
 
     private static void Resume(World world, DevServerHost server, string root, int sizeMiB, uint crc)

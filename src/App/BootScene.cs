@@ -120,6 +120,7 @@ public sealed class BootScene
             ? settings.Gateway.TimeoutSeconds
             : throw new SettingsException($"gateway.timeoutSeconds is {settings.Gateway.TimeoutSeconds}; expected a positive number of seconds");
         TrustRoots.ExtraRoot = LoadTrustRoot(settings.DevelopmentTrustRoot);
+        ApplyLimits(settings.Limits);
     }
 
     /// <summary>The development trust root named in the settings, or null when none is named.</summary>
@@ -135,6 +136,21 @@ public sealed class BootScene
             throw new SettingsException($"developmentTrustRoot \"{path}\" is not a readable certificate file: {e.Message}", e);
         }
     }
+
+    /// <summary>The size and time bounds on fetches and inflates whose caller sets none of its own.</summary>
+    public static void ApplyLimits(LimitsSettings limits)
+    {
+        // Every value is checked before any is applied, so refused settings leave the previous bounds whole.
+        var timeout = Positive(limits.FetchTimeoutSeconds, "limits.fetchTimeoutSeconds", "seconds");
+        var fetchBytes = Positive(limits.MaxFetchBytes, "limits.maxFetchBytes", "bytes");
+        var inflateBytes = Positive(limits.MaxDecompressedBytes, "limits.maxDecompressedBytes", "bytes");
+        Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(timeout);
+        Engine.Networking.WebRequest.MaxBodyBytes = fetchBytes;
+        LuaUtils.MaxDecompressedBytes = inflateBytes;
+    }
+
+    private static long Positive(long value, string name, string unit) =>
+        value > 0 ? value : throw new SettingsException($"{name} is {value}; expected a positive number of {unit}");
 
     private static T ParseEnum<T>(string value, string name) where T : struct, Enum =>
         Enum.TryParse<T>(value, ignoreCase: true, out var parsed) && Enum.IsDefined(parsed)

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Networking;
 using Engine.Input;
 using Engine.Scene;
 using Kavrogame;
+using Kavrogame.Zevor;
 using Settings;
 using Sdk.DebugConsole;
 using TestSupport;
@@ -53,12 +55,65 @@ public sealed class BootSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_fetch_limits_reach_every_whole_body_request()
+    {
+        var settings = new HostSettings();
+        settings.Limits.FetchTimeoutSeconds = 7;
+        settings.Limits.MaxFetchBytes = 12345;
+        try
+        {
+            BootScene.Build(settings, font: null);
+            Assert.Equal(TimeSpan.FromSeconds(7), WebRequest.DefaultTimeout);
+            Assert.Equal(12345, WebRequest.MaxBodyBytes);
+        }
+        finally
+        {
+            BootScene.ApplyLimits(new LimitsSettings());
+        }
+
+        Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
+        Assert.Equal(256L * 1024 * 1024, WebRequest.MaxBodyBytes);
+    }
+
+    [Theory]
+    [InlineData(0, 1, "limits.fetchTimeoutSeconds")]
+    [InlineData(-5, 1, "limits.fetchTimeoutSeconds")]
+    [InlineData(30, 0, "limits.maxFetchBytes")]
+    public void Fetch_limits_that_bound_nothing_are_refused(int seconds, long bytes, string name)
+    {
+        var e = Assert.Throws<SettingsException>(() => BootScene.ApplyLimits(new LimitsSettings { FetchTimeoutSeconds = seconds, MaxFetchBytes = bytes }));
+        Assert.Contains(name, e.Message);
+        Assert.Equal(TimeSpan.FromSeconds(30), WebRequest.DefaultTimeout);
+    }
+
+    [Fact]
     public void Unknown_modes_are_refused()
     {
         var settings = new HostSettings();
         settings.Boot.GateWayMode = "Staging";
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
+    }
+
+    [Fact]
+    public void The_decompression_limit_reaches_the_script_services_and_must_be_positive()
+    {
+        var previous = LuaUtils.MaxDecompressedBytes;
+        try
+        {
+            var settings = new HostSettings();
+            settings.Limits.MaxDecompressedBytes = 12345;
+            BootScene.Build(settings, font: null);
+            Assert.Equal(12345, LuaUtils.MaxDecompressedBytes);
+
+            settings.Limits.MaxDecompressedBytes = 0;
+            var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
+            Assert.Contains("limits.maxDecompressedBytes", e.Message);
+        }
+        finally
+        {
+            LuaUtils.MaxDecompressedBytes = previous;
+        }
     }
 
     [Fact]

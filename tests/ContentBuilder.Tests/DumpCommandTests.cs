@@ -50,16 +50,21 @@ public sealed class DumpCommandTests
             ["empty"] = new BundleInfo("h", 5, ChangeState.Modify, BundleLocation.Remote, []) { crc = uint.MaxValue },
         };
         var catalog = new MainCatalog(table, null);
-        using var folder = new TempFolder();
-        var file = folder.File("MainCatalog.data");
-        File.WriteAllBytes(file, RecordStream.Encode(catalog));
-        var (code, output, _) = Run("dump", file);
-        Assert.Equal(0, code);
-        using var json = System.Text.Json.JsonDocument.Parse(output);
-        RecordJson.AssertMatches(catalog, json.RootElement);
+        using var json = DumpMatching(catalog);
         Assert.Equal(System.Text.Json.JsonValueKind.Null, json.RootElement.GetProperty("mappingFileHash").ValueKind);
         Assert.Equal(4294967295u, json.RootElement.GetProperty("mainBundleInfoMap").GetProperty("empty").GetProperty("crc").GetUInt32());
         Assert.Equal(0, json.RootElement.GetProperty("mainBundleInfoMap").GetProperty("empty").GetProperty("dependencies").GetArrayLength());
+    }
+
+    [Fact]
+    public void Mapping_entries_without_a_value_dump_as_null()
+    {
+        var mapping = new ResourceMapping(
+            new AssetMappingDictionary { ["Assets/none.png"] = null, ["Assets/a.png"] = "a.ab" },
+            new BundleMappingDictionary { ["none.ab"] = null, ["a.ab"] = ["Assets/a.png", null] });
+        using var json = DumpMatching(mapping);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, json.RootElement.GetProperty("assetMapping").GetProperty("Assets/none.png").ValueKind);
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, json.RootElement.GetProperty("bundleMapping").GetProperty("none.ab").ValueKind);
     }
 
     [Theory]
@@ -89,6 +94,19 @@ public sealed class DumpCommandTests
         var (failed, _, error) = Run("build", tree.Path, tree.Output, "--quiet");
         Assert.Equal(1, failed);
         Assert.Contains("\"groups\" is missing or empty", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>The dump of <paramref name="record"/>'s stream, checked field by field against the record.</summary>
+    private static System.Text.Json.JsonDocument DumpMatching(object record)
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("record.data");
+        File.WriteAllBytes(file, RecordStream.Encode(record));
+        var (code, output, _) = Run("dump", file);
+        Assert.Equal(0, code);
+        var json = System.Text.Json.JsonDocument.Parse(output);
+        RecordJson.AssertMatches(record, json.RootElement);
+        return json;
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args)

@@ -28,7 +28,7 @@ public sealed class EngineLoadTests(SampleBuild build) : IClassFixture<SampleBui
                 var bundle = AssetBundle.LoadFromFile(Path.Combine(build.Server, bundleName));
                 Assert.NotNull(bundle);
                 Assert.Equal(paths, bundle.GetAllAssetNames());
-                foreach (var path in paths)
+                foreach (var path in paths!.Select(p => p!))
                 {
                     var asset = Run(bundle.LoadAssetAsync(path));
                     Assert.NotNull(asset);

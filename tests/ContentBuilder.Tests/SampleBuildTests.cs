@@ -161,9 +161,9 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
             foreach (var (bundle, paths) in mapping.bundleMapping!)
             {
                 Assert.Equal(paths, SampleBuild.ManifestPaths(Path.Combine(build.Server, bundle)));
-                Assert.All(paths, p => Assert.Equal(bundle, mapping.assetMapping![p]));
+                Assert.All(paths!, p => Assert.Equal(bundle, mapping.assetMapping![p!]));
             }
-            Assert.Equal(mapping.assetMapping!.Count, mapping.bundleMapping.Values.Sum(p => p.Length));
+            Assert.Equal(mapping.assetMapping!.Count, mapping.bundleMapping.Values.Sum(p => p!.Length));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation.Skeletal;
 using Engine.Assets;
 using Engine.UI;
 
@@ -200,5 +201,30 @@ public sealed class RenderTests
 
         Assert.Equal(0, h.Window.LoadedFontCount);
         Assert.Null(font.BackendHandle);
+    }
+
+    [WindowFact]
+    public void A_filled_image_shows_its_amount_and_a_skeleton_draws_its_quad_where_its_bone_is()
+    {
+        using var h = new WindowHarness(320, 240);
+        // A bar at the top left, x 10..210 and y 10..50 from the top, filled to a quarter from the left.
+        var bar = h.AddRect("Bar", new Vector2(0, 1), new Vector2(10, -10), new Vector2(200, 40)).AddComponent<Image>();
+        bar.Color = Color.Red;
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.25f;
+
+        // The skeleton's origin is the pivot of a rectangle centred at (160, 160) from the top; its body bone
+        // sits 10 to the right with a 20 x 10 quad, so the quad covers x 160..180, y 155..165.
+        var coin = h.AddRect("Coin", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(100, 100)).AddComponent<SkeletonGraphic>();
+        coin.Color = Color.Green;
+        coin.SkeletonDataAsset = new SkeletonDataAsset("coin", SkeletonFixture.Data());
+
+        h.Step();
+        var shot = h.Screenshot("fill-and-skeleton");
+
+        AssertNear(new Color32(255, 0, 0), shot.At(30, 30));
+        AssertNear(new Color32(0, 0, 0), shot.At(150, 30));
+        AssertNear(new Color32(0, 255, 0), shot.At(170, 160));
+        AssertNear(new Color32(0, 0, 0), shot.At(150, 160));
     }
 }

@@ -167,7 +167,7 @@ public static class ContentDump
         w.WriteEndObject();
     }
 
-    private static void WriteStrings(Utf8JsonWriter w, string[]? values)
+    private static void WriteStrings(Utf8JsonWriter w, string?[]? values)
     {
         if (values is null)
         {

@@ -1,3 +1,5 @@
+using Kavrogame;
+
 namespace DevServer;
 
 /// <summary>
@@ -26,7 +28,8 @@ internal sealed class ContentFolder
 
     /// <summary>
     /// Maps the path below the prefix to a file path inside the folder; null for anything that could leave it
-    /// (dot segments, backslashes, drive or stream separators) or when no folder is set.
+    /// (dot segments, backslashes, drive or stream separators, symbolic links whose final target lies outside)
+    /// or when no folder is set. A link inside the folder that ends inside it is served from its target.
     /// </summary>
     public string? Resolve(string relativePath)
     {
@@ -45,9 +48,26 @@ internal sealed class ContentFolder
         }
 
         var full = Path.GetFullPath(Path.Join(root, relativePath));
+        if (!IsInside(full, root))
+        {
+            return null;
+        }
+
+        // Links are followed to their final targets on both sides, so a folder that is itself a link still serves.
+        try
+        {
+            var realFile = RealPath.Of(full);
+            return IsInside(realFile, RealPath.Of(root)) ? realFile : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // a link loop or an unreadable link
+        }
+    }
+
+    private static bool IsInside(string path, string root)
+    {
         var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        return full.Length > rootWithSeparator.Length && full.StartsWith(rootWithSeparator, StringComparison.Ordinal)
-            ? full
-            : null;
+        return path.Length > rootWithSeparator.Length && path.StartsWith(rootWithSeparator, StringComparison.Ordinal);
     }
 }

@@ -10,6 +10,7 @@ public sealed class FrameLoop
 {
     private readonly World _world;
     private readonly List<Action<World>> _layoutPasses = [];
+    private readonly List<Action<World>> _updatePasses = [];
     private bool _quitRequested;
 
     internal FrameLoop(World world) => _world = world;
@@ -24,6 +25,9 @@ public sealed class FrameLoop
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
     public bool QuitRequested => _quitRequested || (Backend?.CloseRequested ?? false);
+
+    /// <summary>Adds a pass run at the update stage every frame, after the components' updates (tweens).</summary>
+    public void AddUpdatePass(Action<World> pass) => _updatePasses.Add(pass);
 
     /// <summary>Adds a pass run at the layout stage every frame (UI layout and mesh rebuilds).</summary>
     public void AddLayoutPass(Action<World> pass) => _layoutPasses.Add(pass);
@@ -63,6 +67,7 @@ public sealed class FrameLoop
         scheduler.BeginWaits();
         Guard(scene.RunStarts);
         Guard(scene.RunUpdate);
+        foreach (var pass in _updatePasses) Guard(() => pass(_world));
         scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
@@ -88,17 +93,13 @@ public sealed class FrameLoop
     {
         var clock = _world.Time.Clock;
         var count = 0;
+        var pacing = new FramePacing();
         while (!QuitRequested && !cancellation.IsCancellationRequested && (frames is null || count < frames))
         {
             var start = clock.Now;
             Step();
             count++;
-            var rate = _world.App.TargetFrameRate;
-            if (rate > 0)
-            {
-                var remaining = 1.0 / rate - (clock.Now - start);
-                if (remaining > 0) Thread.Sleep(TimeSpan.FromSeconds(remaining));
-            }
+            if (pacing.NextDeadline(_world.App.TargetFrameRate, start, clock.Now) is { } deadline) clock.WaitUntil(deadline);
         }
         if (!cancellation.IsCancellationRequested) _world.App.RaiseQuitting(_world);
     }

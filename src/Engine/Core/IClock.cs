@@ -4,4 +4,7 @@ namespace Engine.Core;
 public interface IClock
 {
     double Now { get; }
+
+    /// <summary>Returns once <see cref="Now"/> has reached <paramref name="time"/>; at once when it already has.</summary>
+    void WaitUntil(double time);
 }

@@ -10,4 +10,10 @@ public sealed class ManualClock : IClock
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         Now += seconds;
     }
+
+    /// <summary>Moves the clock to <paramref name="time"/> if it is later, so paced runs take no real time.</summary>
+    public void WaitUntil(double time)
+    {
+        if (time > Now) Now = time;
+    }
 }

@@ -19,7 +19,7 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Time = new GameTime(options.Clock ?? new SystemClock());
-        Scheduler = new FrameScheduler();
+        Scheduler = new FrameScheduler(() => IsMainThread);
         Scene = new Scene.Scene();
         Input = new InputState();
         App = new ApplicationServices(options);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -7,15 +8,23 @@ namespace Engine.Networking;
 /// A whole-body HTTP request. Create it with <see cref="Get"/> or <see cref="Post"/>, await
 /// <see cref="SendAsync"/> once, then read the result. The await resumes on the caller's context
 /// (the main thread on the frame loop). All requests share one client; certificates are validated by
-/// <see cref="TrustRoots"/>.
+/// <see cref="TrustRoots"/>. Every request ends: by its own <see cref="Timeout"/> or else <see cref="DefaultTimeout"/>,
+/// and a body that decodes to more than <see cref="MaxBodyBytes"/> fails it.
 /// </summary>
 public sealed class WebRequest
 {
+    // A body of unknown length starts this small and grows as it arrives, so a limit is never allocated up front.
+    private const int InitialBodyCapacity = 64 * 1024;
+    private const int ReadBlockSize = 16 * 1024;
+
     private static readonly HttpClient s_client = CreateClient();
+    private static TimeSpan s_defaultTimeout = TimeSpan.FromSeconds(30);
+    private static long s_maxBodyBytes = 256L * 1024 * 1024;
 
     private readonly byte[]? _body;
     private readonly string? _contentType;
     private int _sent;
+    private TimeSpan? _timeout;
     private byte[]? _data;
     private string? _text;
 
@@ -30,8 +39,33 @@ public sealed class WebRequest
     public string Method { get; }
     public string Url { get; }
 
-    /// <summary>Time allowed for the whole exchange; none when null.</summary>
-    public TimeSpan? Timeout { get; set; }
+    /// <summary>
+    /// Time allowed for the whole exchange of a request whose <see cref="Timeout"/> is not set, so that a server that
+    /// accepts and never answers cannot hold a caller for ever. <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> allows any time.
+    /// </summary>
+    public static TimeSpan DefaultTimeout
+    {
+        get => s_defaultTimeout;
+        set => s_defaultTimeout = CheckTimeout(value);
+    }
+
+    /// <summary>Largest reply body kept, counted after content decoding; a longer one fails the request.</summary>
+    public static long MaxBodyBytes
+    {
+        get => Interlocked.Read(ref s_maxBodyBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_maxBodyBytes, value);
+        }
+    }
+
+    /// <summary>Time allowed for the whole exchange; <see cref="DefaultTimeout"/> when null.</summary>
+    public TimeSpan? Timeout
+    {
+        get => _timeout;
+        set => _timeout = value is { } limit ? CheckTimeout(limit) : null;
+    }
 
     public bool IsDone { get; private set; }
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -66,10 +100,9 @@ public sealed class WebRequest
 
     private async Task SendCoreAsync(CancellationToken cancellationToken)
     {
-        using var timeout = Timeout is { } limit ? new CancellationTokenSource(limit) : null;
-        using var linked = timeout is null
-            ? CancellationTokenSource.CreateLinkedTokenSource(cancellationToken)
-            : CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
+        var maxBytes = MaxBodyBytes;
+        using var timeout = new CancellationTokenSource(Timeout ?? DefaultTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
         var token = linked.Token;
         try
         {
@@ -85,7 +118,7 @@ public sealed class WebRequest
             ResponseCode = (long)response.StatusCode;
             try
             {
-                _data = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                _data = await ReadBodyAsync(response.Content, maxBytes, token).ConfigureAwait(false);
             }
             catch (InvalidDataException e)
             {
@@ -94,10 +127,16 @@ public sealed class WebRequest
                 return;
             }
 
+            if (_data is null)
+            {
+                Finish(WebRequestResult.DataProcessingError, $"The reply body exceeds the limit of {maxBytes} bytes");
+                return;
+            }
+
             if (response.IsSuccessStatusCode) Finish(WebRequestResult.Success, null);
             else Finish(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}");
         }
-        catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
             Finish(WebRequestResult.ConnectionError, "Request timeout");
         }
@@ -114,6 +153,37 @@ public sealed class WebRequest
             Finish(WebRequestResult.ConnectionError, e.Message);
         }
     }
+
+    /// <summary>The decoded body, or null once it grows past <paramref name="maxBytes"/> (the rest is not read).</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        // A declared length describes the encoded body; a decoded one is only known by reading it.
+        var declared = content.Headers.ContentLength;
+        if (declared > maxBytes && content.Headers.ContentEncoding.Count == 0) return null;
+        using var body = new MemoryStream((int)Math.Clamp(declared ?? 0, 0, Math.Min(InitialBodyCapacity, maxBytes)));
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var block = ArrayPool<byte>.Shared.Rent(ReadBlockSize);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(block.AsMemory(0, ReadBlockSize), token).ConfigureAwait(false)) > 0)
+            {
+                if (body.Length + read > maxBytes) return null;
+                body.Write(block, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+
+        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+    }
+
+    private static TimeSpan CheckTimeout(TimeSpan value) =>
+        value > TimeSpan.Zero || value == System.Threading.Timeout.InfiniteTimeSpan
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out is positive or infinite.");
 
     private void Finish(WebRequestResult result, string? error)
     {

@@ -29,6 +29,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    // For a copy not yet attached to its object: no hooks run.
+    internal void SetEnabledUnattached(bool enabled) => _enabled = enabled;
+
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 

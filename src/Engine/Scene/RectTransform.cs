@@ -90,6 +90,18 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>Sets the whole placement at once (copies and templates).</summary>
+    internal void SetPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector3 anchoredPosition)
+    {
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _sizeDelta = sizeDelta;
+        _anchoredPosition = new Vector2(anchoredPosition.X, anchoredPosition.Y);
+        _z = anchoredPosition.Z;
+        OnChanged();
+    }
+
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var parentSize = Parent is RectTransform parent ? parent.Size : Vector2.Zero;

@@ -214,11 +214,10 @@ public sealed class Scene
         Overrides(t, nameof(Behaviour.OnApplicationQuit)) || Overrides(t, nameof(Behaviour.OnApplicationFocus)) ||
         Overrides(t, nameof(Behaviour.OnApplicationPause))));
 
-    private static bool Overrides(Type type, string name)
-    {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return method is not null && method.DeclaringType != typeof(Behaviour);
-    }
+    // Matched through the base definition, so a public overload of the same name (Update(float)) is not mistaken for the hook.
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(m =>
+            m.Name == name && m.DeclaringType != typeof(Behaviour) && m.GetBaseDefinition().DeclaringType == typeof(Behaviour));
 
     private readonly record struct Hooks(bool FixedUpdate, bool Update, bool LateUpdate, bool Application);
 

@@ -6,7 +6,7 @@ namespace Engine.Scene;
 /// A node of the scene graph: a name, a transform, ordered children and components.
 /// Created objects join the current world's scene as roots. Main thread only.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;

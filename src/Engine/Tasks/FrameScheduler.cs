@@ -5,41 +5,52 @@ using Engine.Diagnostics;
 namespace Engine.Tasks;
 
 /// <summary>
-/// Holds the continuations that wait for a stage of the frame loop and the waits polled at the update stage.
-/// Main-thread only, except <see cref="Post"/>, which any thread may call.
+/// Holds the calls that wait for a stage of the frame loop and the waits polled at the update stage.
+/// Main-thread only, except <see cref="Post"/> and <see cref="ScheduleHandle.Cancel"/>, which any thread may call.
+/// Each call or wait sits in a pooled slot and is handed back as a <see cref="ScheduleHandle"/>, so scheduling
+/// allocates nothing beyond the caller's delegate.
 /// </summary>
-public sealed class FrameScheduler
+public sealed partial class FrameScheduler
 {
-    private readonly List<Action>[] _stageQueues;
-    private readonly List<Action>[] _running;
-    private List<IFrameWait> _waits = [];
-    private List<IFrameWait> _polling = [];
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _posted = new();
+    private readonly Func<bool> _isMainThread;
+    private readonly int _waits;
+    private readonly int _polling;
 
-    public FrameScheduler()
+    /// <param name="isMainThread">Tells whether the caller is on the thread that runs the frames.</param>
+    public FrameScheduler(Func<bool> isMainThread)
     {
-        var count = Enum.GetValues<FrameStage>().Length;
-        _stageQueues = new List<Action>[count];
-        _running = new List<Action>[count];
-        for (var i = 0; i < count; i++)
-        {
-            _stageQueues[i] = [];
-            _running[i] = [];
-        }
+        ArgumentNullException.ThrowIfNull(isMainThread);
+        _isMainThread = isMainThread;
+        // A queue and a list being run per stage, then the waits and the waits being polled.
+        var stages = Enum.GetValues<FrameStage>().Length;
+        _waits = 2 * stages;
+        _polling = _waits + 1;
+        _heads = new int[_polling + 1];
+        _tails = new int[_polling + 1];
+        Array.Fill(_heads, -1);
+        Array.Fill(_tails, -1);
     }
 
-    /// <summary>Number of waits currently polled at the update stage.</summary>
-    public int PendingWaits => _waits.Count;
+    /// <summary>
+    /// Calls waiting for their stage plus waits still polled. A call or wait cancelled on the main thread leaves
+    /// the count at once; one cancelled from another thread at the next stage boundary.
+    /// </summary>
+    public int PendingCount => _pending;
 
     /// <summary>Runs <paramref name="action"/> the next time <paramref name="stage"/> runs (never the current run of it).</summary>
-    public void Schedule(FrameStage stage, Action action)
+    public ScheduleHandle Schedule(FrameStage stage, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _stageQueues[(int)stage].Add(action);
+        return Add(Queue(stage), action, null);
     }
 
     /// <summary>Adds a wait polled once per frame at the update stage, first at the next such stage.</summary>
-    public void AddWait(IFrameWait wait) => _waits.Add(wait);
+    public ScheduleHandle AddWait(IFrameWait wait)
+    {
+        ArgumentNullException.ThrowIfNull(wait);
+        return Add(_waits, null, wait);
+    }
 
     /// <summary>Queues a callback from any thread; it runs on the main thread at the next stage boundary.</summary>
     public void Post(SendOrPostCallback callback, object? state) => _posted.Enqueue((callback, state));
@@ -51,32 +62,46 @@ public sealed class FrameScheduler
     internal void BeginStage(FrameStage stage)
     {
         DrainPosted();
-        var index = (int)stage;
-        (_stageQueues[index], _running[index]) = (_running[index], _stageQueues[index]);
+        DrainCancelled();
+        MoveAll(Queue(stage), Running(stage));
     }
 
-    /// <summary>Runs what <see cref="BeginStage"/> took.</summary>
+    /// <summary>Runs what <see cref="BeginStage"/> took, less what was cancelled since.</summary>
     internal void EndStage(FrameStage stage)
     {
         DrainPosted();
-        var running = _running[(int)stage];
-        foreach (var action in running) Invoke(action);
-        running.Clear();
+        DrainCancelled();
+        var running = Running(stage);
+        for (var slot = PopHead(running); slot >= 0; slot = PopHead(running))
+        {
+            if (TryStart(slot))
+            {
+                var action = At(slot).Action!;
+                try { action(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+            Release(slot);
+        }
     }
 
     /// <summary>Takes the waits to test this frame; waits added from here on are first tested next frame.</summary>
-    internal void BeginWaits() => (_waits, _polling) = (_polling, _waits);
+    internal void BeginWaits() => MoveAll(_waits, _polling);
 
     internal void PollWaits()
     {
-        foreach (var wait in _polling)
+        for (var slot = PopHead(_polling); slot >= 0; slot = PopHead(_polling))
         {
-            bool keep;
-            try { keep = !wait.Poll(); }
-            catch (Exception e) { Log.Exception(e); keep = false; }
-            if (keep) _waits.Add(wait);
+            if (!TryStart(slot))
+            {
+                Release(slot);
+                continue;
+            }
+            bool over;
+            try { over = At(slot).Wait!.Poll(); }
+            catch (Exception e) { Log.Exception(e); over = true; }
+            if (!over && TryResume(slot)) Append(_waits, slot);
+            else Release(slot);
         }
-        _polling.Clear();
     }
 
     internal void DrainPosted()
@@ -88,9 +113,7 @@ public sealed class FrameScheduler
         }
     }
 
-    private static void Invoke(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    private static int Queue(FrameStage stage) => 2 * (int)stage;
+
+    private static int Running(FrameStage stage) => 2 * (int)stage + 1;
 }

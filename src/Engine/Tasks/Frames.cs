@@ -15,28 +15,23 @@ public static class Frames
     public static Task Next(FrameStage stage = FrameStage.Update, CancellationToken cancellation = default)
     {
         if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
-        var source = new TaskCompletionSource();
-        var registration = cancellation.CanBeCanceled ? cancellation.Register(() => source.TrySetCanceled(cancellation)) : default;
-        Scheduler.Schedule(stage, () =>
-        {
-            registration.Dispose();
-            source.TrySetResult();
-        });
-        return source.Task;
+        var next = new NextStage();
+        next.Attach(Scheduler.Schedule(stage, next.Run), cancellation);
+        return next.Task;
     }
 
     /// <summary>Completes once <paramref name="condition"/> holds; tested once per frame at the update stage, first at the next one.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return Add(new PredicateWait(condition, expected: true, cancellation));
+        return Add(new PredicateWait(condition, expected: true), cancellation);
     }
 
     /// <summary>Completes once <paramref name="condition"/> no longer holds; polled as <see cref="WaitUntil"/>.</summary>
     public static Task WaitWhile(Func<bool> condition, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        return Add(new PredicateWait(condition, expected: false, cancellation));
+        return Add(new PredicateWait(condition, expected: false), cancellation);
     }
 
     /// <summary>Completes after <paramref name="seconds"/> of scaled game time (never while the time scale is 0).</summary>
@@ -44,7 +39,7 @@ public static class Frames
     {
         var time = World.Current.Time;
         var due = time.Time + seconds;
-        return Add(new PredicateWait(() => time.Time >= due, expected: true, cancellation));
+        return Add(new PredicateWait(() => time.Time >= due, expected: true), cancellation);
     }
 
     /// <summary>Completes after <paramref name="seconds"/> of real time, whatever the time scale.</summary>
@@ -52,7 +47,7 @@ public static class Frames
     {
         var time = World.Current.Time;
         var due = time.RealtimeSinceStartup + seconds;
-        return Add(new PredicateWait(() => time.RealtimeSinceStartup >= due, expected: true, cancellation));
+        return Add(new PredicateWait(() => time.RealtimeSinceStartup >= due, expected: true), cancellation);
     }
 
     /// <summary>Runs <paramref name="work"/> on a worker thread; the await resumes on the main thread.</summary>
@@ -83,35 +78,71 @@ public static class Frames
         }
     }
 
-    private static Task Add(PredicateWait wait)
+    private static Task Add(PredicateWait wait, CancellationToken cancellation)
     {
-        if (wait.Task.IsCompleted) return wait.Task;
-        Scheduler.AddWait(wait);
+        if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
+        wait.Attach(Scheduler.AddWait(wait), cancellation);
         return wait.Task;
     }
 
-    private sealed class PredicateWait : TaskCompletionSource, IFrameWait
+    /// <summary>
+    /// A task over one scheduler entry: a cancelled token ends the task as cancelled and takes the entry out of
+    /// its queue at once (from another thread, before the stage runs).
+    /// </summary>
+    private abstract class ScheduledTask : TaskCompletionSource
     {
-        private readonly Func<bool> _condition;
-        private readonly bool _expected;
-        private readonly CancellationToken _cancellation;
+        private static readonly Action<object?> s_cancel = state => ((ScheduledTask)state!).OnCancelled();
 
-        public PredicateWait(Func<bool> condition, bool expected, CancellationToken cancellation)
+        private ScheduleHandle _handle;
+        private CancellationToken _cancellation;
+        private CancellationTokenRegistration _registration;
+
+        public void Attach(ScheduleHandle handle, CancellationToken cancellation)
         {
-            _condition = condition;
-            _expected = expected;
+            _handle = handle;
+            if (!cancellation.CanBeCanceled) return;
             _cancellation = cancellation;
-            if (cancellation.IsCancellationRequested) TrySetCanceled(cancellation);
+            _registration = cancellation.Register(s_cancel, this);
         }
 
+        protected void Succeed()
+        {
+            _registration.Dispose();
+            TrySetResult();
+        }
+
+        protected void Fail(Exception error)
+        {
+            _registration.Dispose();
+            TrySetException(error);
+        }
+
+        private void OnCancelled()
+        {
+            TrySetCanceled(_cancellation);
+            _handle.Cancel();
+        }
+    }
+
+    private sealed class NextStage : ScheduledTask
+    {
+        public void Run() => Succeed();
+    }
+
+    private sealed class PredicateWait(Func<bool> condition, bool expected) : ScheduledTask, IFrameWait
+    {
         public bool Poll()
         {
             if (Task.IsCompleted) return true;
-            if (_cancellation.IsCancellationRequested) return TrySetCanceled(_cancellation) || true;
             bool holds;
-            try { holds = _condition() == _expected; }
-            catch (Exception e) { return TrySetException(e) || true; }
-            return holds && (TrySetResult() || true);
+            try { holds = condition() == expected; }
+            catch (Exception e)
+            {
+                Fail(e);
+                return true;
+            }
+            if (holds) Succeed();
+            return holds;
         }
     }
 

@@ -96,6 +96,8 @@ public sealed class EventSystem
         _data.Button = PointerButton.Left;
         _data.EligibleForClick = true;
         _data.Dragging = false;
+        // The object that takes the press is the only one that can take the click: a press a child handles
+        // itself never clicks an enclosing control.
         var down = FindHandler<IPointerDownHandler>(target);
         Execute<IPointerDownHandler>(down, h => h.OnPointerDown(_data));
         _data.PointerPress = down ?? FindHandler<IPointerClickHandler>(target);
@@ -120,7 +122,7 @@ public sealed class EventSystem
         var pressed = _data.PointerPress;
         Execute<IPointerUpHandler>(pressed, h => h.OnPointerUp(_data));
         var clickTarget = FindHandler<IPointerClickHandler>(target);
-        if (_data.EligibleForClick && clickTarget is not null && ReferenceEquals(clickTarget, FindHandler<IPointerClickHandler>(pressed) ?? pressed))
+        if (_data.EligibleForClick && clickTarget is not null && ReferenceEquals(clickTarget, pressed))
             Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(_data));
         if (_data.Dragging) Execute<IEndDragHandler>(_data.PointerDrag, h => h.OnEndDrag(_data));
         _data.Dragging = false;

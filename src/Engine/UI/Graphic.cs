@@ -91,6 +91,12 @@ public abstract class Graphic : Behaviour
     }
 
     protected internal override void OnEnable() => SetVerticesDirty();
+
+    protected internal override void OnCloned(Component source, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        base.OnCloned(source, map);
+        SetAllDirty();
+    }
 }
 
 /// <summary>A component that rewrites the mesh of the graphic on its object after every rebuild.</summary>

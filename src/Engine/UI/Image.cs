@@ -2,8 +2,11 @@ using Engine.Assets;
 
 namespace Engine.UI;
 
-/// <summary>Draws a sprite, or a plain colour without one, stretched over its rectangle.</summary>
-public sealed class Image : Graphic
+/// <summary>
+/// Draws a sprite, or a plain colour without one, stretched over its rectangle; a <see cref="ImageType.Filled"/>
+/// image draws only the part its fill amount asks for.
+/// </summary>
+public sealed partial class Image : Graphic
 {
     private Sprite? _sprite;
 
@@ -41,6 +44,8 @@ public sealed class Image : Graphic
                 r = r with { Y = r.Y + (r.Height - h) / 2, Height = h };
             }
         }
-        AddRectQuad(vh, r, _sprite?.UvRect ?? new Core.Rect(0, 0, 1, 1), Color.ToColor32());
+        var uv = _sprite?.UvRect ?? new Core.Rect(0, 0, 1, 1);
+        if (_type == ImageType.Filled && !CutFill(ref r, ref uv)) return;
+        AddRectQuad(vh, r, uv, Color.ToColor32());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -74,6 +75,12 @@ public sealed class Text : Graphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         // Text is drawn from its layout, not from a mesh.
+    }
+
+    protected internal override void OnCloned(Component source, IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        base.OnCloned(source, map);
+        _layout = null; // the copy's rectangle versions are its own
     }
 
     private void Invalidate()

@@ -96,7 +96,7 @@ public sealed class AssetBundleErrorTests : IDisposable
             w => w.AddTexture("Assets/a.png", TestPng.Encode(4, 3, (x, y) => new(1, 2, 3)), [new SpriteDefinition("wide", new Rect(2, 0, 3, 3))]),
             "is not inside the 4x3 texture"
         },
-        { "kind nobody registered", w => w.Add("Assets/a.png", "skeleton", [1, 2]), "kind skeleton is not registered" },
+        { "kind nobody registered", w => w.Add("Assets/a.png", "hologram", [1, 2]), "kind hologram is not registered" },
         { "data without a type", w => w.Add("Assets/a.png", AssetKindNames.Data, "{}"u8.ToArray()), "names no record type" },
         { "template that is no JSON", w => w.Add("Assets/a.png", AssetKindNames.Template, "[1,"u8.ToArray()), "not valid JSON" },
         {

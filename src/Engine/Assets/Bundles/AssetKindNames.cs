@@ -9,4 +9,5 @@ public static class AssetKindNames
     public const string Font = "font";
     public const string Data = "data";
     public const string Template = "template";
+    public const string Skeleton = "skeleton";
 }

@@ -10,7 +10,7 @@ public sealed class AssetKindRegistry
 {
     private readonly ConcurrentDictionary<string, IAssetKind> _kinds = new(StringComparer.Ordinal);
 
-    /// <summary>The registry bundles use: text, texture, sprite, font, data and template.</summary>
+    /// <summary>The registry bundles use: text, texture, sprite, font, data, template and skeleton.</summary>
     public static AssetKindRegistry Default { get; } = CreateDefault();
 
     /// <summary>Adds a kind; a second kind with the same name is a programming error.</summary>
@@ -34,6 +34,7 @@ public sealed class AssetKindRegistry
         registry.Register(new FontAssetKind());
         registry.Register(new DataAssetKind(DataTypeRegistry.Default));
         registry.Register(new TemplateAssetKind(ComponentTypeRegistry.Default));
+        registry.Register(new Animation.Skeletal.SkeletonAssetKind());
         return registry;
     }
 }

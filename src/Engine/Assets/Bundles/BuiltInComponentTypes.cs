@@ -1,3 +1,4 @@
+using Engine.Animation.Skeletal;
 using Engine.UI;
 
 namespace Engine.Assets.Bundles;
@@ -22,6 +23,14 @@ internal static class BuiltInComponentTypes
             .Field("alignment", (c, v, _) => c.Alignment = TemplateValues.ToEnum<TextAnchor>(v))
             .Field("horizontalOverflow", (c, v, _) => c.HorizontalOverflow = TemplateValues.ToEnum<HorizontalWrapMode>(v))
             .Field("lineSpacing", (c, v, _) => c.LineSpacing = TemplateValues.ToSingle(v));
+
+        registry.Register<SkeletonGraphic>("SkeletonGraphic")
+            .Field("color", (c, v, _) => c.Color = TemplateValues.ToColor(v))
+            .Field("raycastTarget", (c, v, _) => c.RaycastTarget = TemplateValues.ToBoolean(v))
+            .Field("skeletonDataAsset", (c, v, ctx) => c.SkeletonDataAsset = ctx.Asset<SkeletonDataAsset>(v))
+            .Field("startingAnimation", (c, v, _) => c.StartingAnimation = TemplateValues.ToText(v))
+            .Field("startingLoop", (c, v, _) => c.StartingLoop = TemplateValues.ToBoolean(v))
+            .Field("timeScale", (c, v, _) => c.TimeScale = TemplateValues.ToSingle(v));
 
         registry.Register<CanvasGroup>("CanvasGroup")
             .Field("alpha", (c, v, _) => c.Alpha = TemplateValues.ToSingle(v))

@@ -84,17 +84,8 @@ public sealed class Template : EngineObject
         // The root stays inactive until the whole copy is built, so no component wakes half set up.
         obj.SetActive(!isRoot && node.Active);
         if (node.Rect is { } r && obj.RectTransform is { } rect)
-        {
-            rect.AnchorMin = r.AnchorMin;
-            rect.AnchorMax = r.AnchorMax;
-            rect.Pivot = r.Pivot;
-            rect.SizeDelta = r.SizeDelta;
-            rect.AnchoredPosition = r.AnchoredPosition;
-        }
-        else
-        {
-            obj.Transform.LocalPosition = node.LocalPosition;
-        }
+            rect.SetPlacement(r.AnchorMin, r.AnchorMax, r.Pivot, r.SizeDelta, new System.Numerics.Vector3(r.AnchoredPosition, 0));
+        else obj.Transform.LocalPosition = node.LocalPosition;
         obj.Transform.LocalRotation = node.LocalRotation;
         obj.Transform.LocalScale = node.LocalScale;
 

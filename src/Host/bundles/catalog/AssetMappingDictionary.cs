@@ -2,8 +2,8 @@ using Kavrogame.Addresssables.Type;
 
 namespace Kavrogame.Addresssables.Common;
 
-/// <summary>Asset key to bundle name.</summary>
-public class AssetMappingDictionary : SerializableDictionary<string, string>
+/// <summary>Asset key to bundle name; a key whose bundle is absent maps to null.</summary>
+public class AssetMappingDictionary : SerializableDictionary<string, string?>
 {
     public AssetMappingDictionary() : base(StringComparer.Ordinal) { }
 
@@ -12,5 +12,5 @@ public class AssetMappingDictionary : SerializableDictionary<string, string>
 
     public override bool KeysAreEqual(string a, string b) => string.Equals(a, b, StringComparison.Ordinal);
 
-    public override bool ValuesAreEqual(string a, string b) => string.Equals(a, b, StringComparison.Ordinal);
+    public override bool ValuesAreEqual(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
 }

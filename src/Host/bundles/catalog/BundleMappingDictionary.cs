@@ -2,8 +2,8 @@ using Kavrogame.Addresssables.Type;
 
 namespace Kavrogame.Addresssables.Common;
 
-/// <summary>Carried in the mapping for the scripts.</summary>
-public class BundleMappingDictionary : SerializableDictionary<string, string[]>
+/// <summary>Carried in the mapping for the scripts; an entry whose list is absent maps to null.</summary>
+public class BundleMappingDictionary : SerializableDictionary<string, string?[]?>
 {
     public BundleMappingDictionary() : base(StringComparer.Ordinal) { }
 
@@ -12,5 +12,6 @@ public class BundleMappingDictionary : SerializableDictionary<string, string[]>
 
     public override bool KeysAreEqual(string a, string b) => string.Equals(a, b, StringComparison.Ordinal);
 
-    public override bool ValuesAreEqual(string[] a, string[] b) => a.AsSpan().SequenceEqual(b);
+    public override bool ValuesAreEqual(string?[]? a, string?[]? b) =>
+        ReferenceEquals(a, b) || (a is not null && b is not null && a.AsSpan().SequenceEqual(b));
 }

@@ -10,11 +10,16 @@ namespace Host.Bundles.Catalog;
 /// those known classes or an ignored record; no type is ever created from a name. Forward references are
 /// patched once the end record is reached. Every declared length and count is checked against the bytes
 /// that remain before anything is allocated for it, and nesting is bounded, so any input ends in a value
-/// or a rejection.
+/// or a rejection. Arrays whose elements may be null records are the exception: a run of nulls fills many
+/// elements with a few bytes, so their storage grows as elements arrive, and the nulls that runs add over the
+/// whole stream are bounded by its size.
 /// </summary>
 internal ref struct NrbfReader
 {
     private const int MaxDepth = 64;
+
+    // Run nulls allowed beyond one per stream byte: small streams may still hold a sparse array or two.
+    private const int RunNullAllowance = 64 * 1024;
     private static readonly object s_ignored = new();
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
@@ -86,6 +91,7 @@ internal ref struct NrbfReader
     private readonly List<Fixup> _fixups = new();
     private readonly List<PendingDictionary> _dictionaries = new();
     private int _pos;
+    private long _runNullsLeft;
     private object?[] _dense = new object?[256];
     private Dictionary<int, object>? _sparse;
     private HashSet<int>? _neededLibraries;
@@ -97,6 +103,7 @@ internal ref struct NrbfReader
         _mode = mode;
         // Every record takes at least five bytes, so ids written in sequence stay below this.
         _denseLimit = data.Length / 5 + 16;
+        _runNullsLeft = (long)data.Length + RunNullAllowance;
     }
 
     /// <summary>
@@ -209,22 +216,28 @@ internal ref struct NrbfReader
         if (pairs is null) return; // no pairs member: an empty map
         switch (pending.Kind)
         {
-            case ClassKind.BundleInfoDictionary: Fill((BundleInfoDictionary)pending.Map, pairs); break;
-            case ClassKind.AssetGroupInfoDictionary: Fill((AssetGroupInfoDictionary)pending.Map, pairs); break;
-            case ClassKind.AssetMappingDictionary: Fill((AssetMappingDictionary)pending.Map, pairs); break;
-            case ClassKind.BundleMappingDictionary: Fill((BundleMappingDictionary)pending.Map, pairs); break;
-            case ClassKind.ArchiveDictionary: Fill((Dictionary<string, byte[]>)pending.Map, pairs); break;
+            // A mapping's entry may lack its bundle or its list (absent, as the record allows); catalog tables and
+            // the archive need every value.
+            case ClassKind.BundleInfoDictionary: Fill((BundleInfoDictionary)pending.Map, pairs, absentValues: false); break;
+            case ClassKind.AssetGroupInfoDictionary: Fill((AssetGroupInfoDictionary)pending.Map, pairs, absentValues: false); break;
+            case ClassKind.AssetMappingDictionary: Fill((AssetMappingDictionary)pending.Map, pairs, absentValues: true); break;
+            case ClassKind.BundleMappingDictionary: Fill((BundleMappingDictionary)pending.Map, pairs, absentValues: true); break;
+            case ClassKind.ArchiveDictionary: Fill((Dictionary<string, byte[]>)pending.Map, pairs, absentValues: false); break;
         }
     }
 
-    private static void Fill<TValue>(Dictionary<string, TValue> map, PairArray pairs) where TValue : class
+    private static void Fill<TValue>(Dictionary<string, TValue> map, PairArray pairs, bool absentValues) where TValue : class?
     {
         map.EnsureCapacity(pairs.Keys.Length);
         for (var i = 0; i < pairs.Keys.Length; i++)
         {
             var key = pairs.Keys[i] ?? throw new InvalidDataException("A map entry has no key.");
-            if (pairs.Values[i] is not TValue value)
-                throw new InvalidDataException($"The entry \"{key}\" holds a {Describe(pairs.Values[i])} where a {typeof(TValue).Name} is expected.");
+            var value = pairs.Values[i] switch
+            {
+                TValue v => v,
+                null when absentValues => null!, // the map's value type admits null here
+                var other => throw new InvalidDataException($"The entry \"{key}\" holds a {Describe(other)} where a {typeof(TValue).Name} is expected."),
+            };
             if (!map.TryAdd(key, value)) throw new InvalidDataException($"The key \"{key}\" appears twice in one map.");
         }
     }
@@ -460,7 +473,7 @@ internal ref struct NrbfReader
             var length = ReadInt32();
             return RegisterPrimitiveArray(id, ReadPrimitiveType(), length);
         }
-        if (type == NrbfRecordType.ArraySingleString) return ReadStrings(id, ReadLength(1));
+        if (type == NrbfRecordType.ArraySingleString) return ReadStrings(id, ReadInt32());
 
         var arrayType = ReadByte();
         if (arrayType != 0) throw Bad($"Array kind {arrayType} is not accepted; only single-dimension arrays are.");
@@ -473,7 +486,7 @@ internal ref struct NrbfReader
             case NrbfBinaryType.Primitive:
                 return RegisterPrimitiveArray(id, ReadPrimitiveType(), count);
             case NrbfBinaryType.String:
-                return ReadStrings(id, CheckLength(count, 1));
+                return ReadStrings(id, count);
             case NrbfBinaryType.Class:
             {
                 var name = ReadString();
@@ -506,10 +519,11 @@ internal ref struct NrbfReader
         return array;
     }
 
-    private string?[] ReadStrings(int id, int length)
+    private string?[] ReadStrings(int id, int declared)
     {
-        var array = new string?[length];
-        Register(id, array);
+        var length = CheckFillable(declared);
+        // Every string element is at least a reference: five bytes.
+        var buffer = new ElementBuffer<string?>(length, Remaining / 5 + 1);
         for (var i = 0; i < length;)
         {
             var type = (NrbfRecordType)ReadByte();
@@ -531,51 +545,73 @@ internal ref struct NrbfReader
                     var stringId = ReadInt32();
                     var s = ReadString();
                     Register(stringId, s);
-                    array[i++] = s;
+                    buffer.At(i++) = s;
                     continue;
                 case NrbfRecordType.MemberReference:
                     var refId = ReadInt32();
-                    if (TryGet(refId, out var known)) array[i] = known as string ?? throw Bad($"A string array element refers to a {Describe(known)}.");
-                    else _fixups.Add(new Fixup(array, i, Slot.StringElement, refId));
+                    if (TryGet(refId, out var known)) buffer.At(i) = known as string ?? throw Bad($"A string array element refers to a {Describe(known)}.");
+                    else _fixups.Add(new Fixup(buffer, i, Slot.StringElement, refId));
                     i++;
                     continue;
                 default:
                     throw Unsupported(type);
             }
         }
+        // Registered once complete: the buffer's storage is final only now.
+        var array = buffer.Complete();
+        Register(id, array);
         return array;
     }
 
     private DependencyBundle[] ReadDependencies(int id, int count, int depth)
     {
-        // Each element is at least a class record by id: nine bytes.
-        var array = new DependencyBundle[CheckLength(count, 9)];
-        Register(id, array);
-        for (var i = 0; i < array.Length; i++)
+        var length = CheckFillable(count);
+        // Each record element is at least a class record by id: nine bytes.
+        var buffer = new ElementBuffer<DependencyBundle>(length, Remaining / 9 + 1);
+        for (var i = 0; i < length;)
         {
-            var meta = ReadElementHeader();
+            var meta = ReadElementHeader(length - i, out var nulls);
+            if (meta is null)
+            {
+                i += nulls; // a null element is a dependency without names
+                continue;
+            }
             if (meta.Kind != ClassKind.DependencyBundle) throw Bad($"A {meta.Name} record stands in a dependency array.");
-            ReadMembers(meta, array, i, depth + 1);
+            ReadMembers(meta, buffer, i++, depth + 1);
         }
+        var array = buffer.Complete();
+        Register(id, array);
         return array;
     }
 
     private PairArray ReadPairs(int id, int count, int depth)
     {
-        var pairs = new PairArray(CheckLength(count, 9));
+        var length = CheckFillable(count);
+        var pairs = new PairArray(length, Remaining / 9 + 1);
         Register(id, pairs);
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < length;)
         {
-            var meta = ReadElementHeader();
+            var meta = ReadElementHeader(length - i, out var nulls);
+            if (meta is null)
+            {
+                i += nulls; // a null entry has no key, which the map then rejects
+                continue;
+            }
             if (meta.Kind != ClassKind.Pair) throw Bad($"A {meta.Name} record stands in an array of map entries.");
-            ReadMembers(meta, pairs, i, depth + 1);
+            pairs.Reserve(i);
+            ReadMembers(meta, pairs, i++, depth + 1);
         }
+        pairs.Complete();
         return pairs;
     }
 
-    /// <summary>The class record of an in-place array element (its id is never referred to).</summary>
-    private ClassMeta ReadElementHeader()
+    /// <summary>
+    /// The class record of an in-place array element (its id is never referred to), or null and the number of
+    /// elements a null record stands for.
+    /// </summary>
+    private ClassMeta? ReadElementHeader(int left, out int nulls)
     {
+        nulls = 0;
         while (true)
         {
             var type = (NrbfRecordType)ReadByte();
@@ -589,18 +625,25 @@ internal ref struct NrbfReader
                 case NrbfRecordType.SystemClassWithMembersAndTypes:
                     return ReadClassHeader(type).Meta;
                 case NrbfRecordType.ObjectNull:
-                case NrbfRecordType.ObjectNullMultiple:
+                    nulls = 1;
+                    return null;
                 case NrbfRecordType.ObjectNullMultiple256:
-                    throw Bad("An array of in-place records holds a null.");
+                    nulls = NullRun(ReadByte(), left);
+                    return null;
+                case NrbfRecordType.ObjectNullMultiple:
+                    nulls = NullRun(ReadInt32(), left);
+                    return null;
                 default:
                     throw Unsupported(type);
             }
         }
     }
 
-    private readonly int NullRun(int count, int left)
+    private int NullRun(int count, int left)
     {
         if (count < 1 || count > left) throw Bad($"A run of {count} nulls does not fit the {left} elements left.");
+        if (count > _runNullsLeft) throw Bad($"A run of {count} nulls exceeds what a stream of {_data.Length} bytes may hold.");
+        _runNullsLeft -= count;
         return count;
     }
 
@@ -641,15 +684,15 @@ internal ref struct NrbfReader
             case Slot.BundleDependencies: ((BundleInfo)target).dependencies = As<DependencyBundle[]>(kind, obj, slot); break;
             case Slot.GroupHash: ((AssetGroupInfo)target).hashCode = As<string>(kind, obj, slot); break;
             case Slot.GroupState: ((AssetGroupInfo)target).changeState = (ChangeState)AsEnum(kind, number, enumKind, ClassKind.ChangeState, slot); break;
-            case Slot.DependencyName: ((DependencyBundle[])target)[index].bundleName = As<string>(kind, obj, slot); break;
-            case Slot.DependencyGroup: ((DependencyBundle[])target)[index].groupId = As<string>(kind, obj, slot); break;
+            case Slot.DependencyName: ((ElementBuffer<DependencyBundle>)target).At(index).bundleName = As<string>(kind, obj, slot); break;
+            case Slot.DependencyGroup: ((ElementBuffer<DependencyBundle>)target).At(index).groupId = As<string>(kind, obj, slot); break;
             case Slot.DictionaryPairs: ((PendingDictionary)target).Pairs = As<PairArray>(kind, obj, slot); break;
             case Slot.PairKey: ((PairArray)target).Keys[index] = As<string>(kind, obj, slot); break;
             case Slot.PairValue:
                 if (kind == ValueKind.Enum) throw Bad("A map entry holds an enumeration value.");
                 ((PairArray)target).Values[index] = obj;
                 break;
-            case Slot.StringElement: ((string?[])target)[index] = As<string>(kind, obj, slot); break;
+            case Slot.StringElement: ((ElementBuffer<string?>)target).At(index) = As<string>(kind, obj, slot); break;
             default: throw Bad($"The field {slot} cannot hold a {kind} value.");
         }
     }
@@ -784,13 +827,25 @@ internal ref struct NrbfReader
 
     private int ReadCount() => CheckLength(ReadInt32(), 1);
 
-    private int ReadLength(int elementSize) => CheckLength(ReadInt32(), elementSize);
+    private readonly int Remaining => _data.Length - _pos;
 
     private readonly int CheckLength(int length, int elementSize)
     {
         if (length < 0) throw Bad($"Negative length {length}.");
         if ((long)length * elementSize > _data.Length - _pos)
             throw Bad($"A declared length of {length} exceeds the {_data.Length - _pos} bytes left.");
+        return length;
+    }
+
+    /// <summary>
+    /// A declared element count of an array whose elements may be null records: every element takes a byte at
+    /// least, except those that null runs fill.
+    /// </summary>
+    private readonly int CheckFillable(int length)
+    {
+        if (length < 0) throw Bad($"Negative length {length}.");
+        if (length > Remaining + _runNullsLeft)
+            throw Bad($"A declared length of {length} exceeds what the {Remaining} bytes left can hold.");
         return length;
     }
 
@@ -860,9 +915,50 @@ internal ref struct NrbfReader
         public PairArray? Pairs { get; set; }
     }
 
-    private sealed class PairArray(int length)
+    /// <summary>
+    /// The elements of an array being read: storage that grows up to the declared length as elements arrive, so a
+    /// length that the stream does not fill costs no more than what it holds. References into the array are
+    /// patched through the buffer, which holds the final array once complete.
+    /// </summary>
+    private sealed class ElementBuffer<T>(int length, int capacity)
     {
-        public string?[] Keys { get; } = new string?[length];
-        public object?[] Values { get; } = new object?[length];
+        private T[] _items = new T[Math.Min(length, capacity)];
+
+        public ref T At(int index)
+        {
+            if (index >= _items.Length) Array.Resize(ref _items, (int)Math.Min(length, Math.Max(_items.Length * 2L, index + 1L)));
+            return ref _items[index];
+        }
+
+        public T[] Complete()
+        {
+            if (_items.Length != length) Array.Resize(ref _items, length);
+            return _items;
+        }
+    }
+
+    /// <summary>Keys and values of a map's entries, grown like <see cref="ElementBuffer{T}"/>.</summary>
+    private sealed class PairArray(int length, int capacity)
+    {
+        private string?[] _keys = new string?[Math.Min(length, capacity)];
+        private object?[] _values = new object?[Math.Min(length, capacity)];
+
+        public string?[] Keys => _keys;
+        public object?[] Values => _values;
+
+        public void Reserve(int index)
+        {
+            if (index < _keys.Length) return;
+            var size = (int)Math.Min(length, Math.Max(_keys.Length * 2L, index + 1L));
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _values, size);
+        }
+
+        public void Complete()
+        {
+            if (_keys.Length == length) return;
+            Array.Resize(ref _keys, length);
+            Array.Resize(ref _values, length);
+        }
     }
 }

@@ -62,20 +62,21 @@ internal sealed class NrbfWriter
 
     private static readonly ClassDef s_comparerDef = new(NrbfNames.StringComparer, true);
 
+    // Only the mappings may hold absent values; the reader refuses them in catalog tables and the archive.
     private static readonly DictDef s_bundleInfoDict = new(NrbfNames.BundleInfoDictionary, false,
-        NrbfNames.InLibrary(NrbfNames.BundleInfo), Member.Class(NrbfNames.Value, NrbfNames.BundleInfo));
+        NrbfNames.InLibrary(NrbfNames.BundleInfo), Member.Class(NrbfNames.Value, NrbfNames.BundleInfo), absentValues: false);
 
     private static readonly DictDef s_assetGroupInfoDict = new(NrbfNames.AssetGroupInfoDictionary, false,
-        NrbfNames.InLibrary(NrbfNames.AssetGroupInfo), Member.Class(NrbfNames.Value, NrbfNames.AssetGroupInfo));
+        NrbfNames.InLibrary(NrbfNames.AssetGroupInfo), Member.Class(NrbfNames.Value, NrbfNames.AssetGroupInfo), absentValues: false);
 
     private static readonly DictDef s_assetMappingDict = new(NrbfNames.AssetMappingDictionary, false,
-        NrbfNames.SystemString, Member.String(NrbfNames.Value));
+        NrbfNames.SystemString, Member.String(NrbfNames.Value), absentValues: true);
 
     private static readonly DictDef s_bundleMappingDict = new(NrbfNames.BundleMappingDictionary, false,
-        NrbfNames.SystemStringArray, new Member(NrbfNames.Value, NrbfBinaryType.StringArray));
+        NrbfNames.SystemStringArray, new Member(NrbfNames.Value, NrbfBinaryType.StringArray), absentValues: true);
 
     private static readonly DictDef s_archiveDict = new(NrbfNames.ScriptArchiveDictionary, true,
-        NrbfNames.SystemByteArray, Member.PrimitiveArray(NrbfNames.Value, NrbfPrimitiveType.Byte));
+        NrbfNames.SystemByteArray, Member.PrimitiveArray(NrbfNames.Value, NrbfPrimitiveType.Byte), absentValues: false);
 
     private readonly Dictionary<string, int> _strings;
     private readonly Dictionary<object, int> _ids;
@@ -243,6 +244,9 @@ internal sealed class NrbfWriter
             WriteString(pair.Key);
             switch (pair.Value)
             {
+                case null when def.AbsentValues:
+                    WriteByte((byte)NrbfRecordType.ObjectNull);
+                    break;
                 case null:
                     throw new SerializationException($"The entry \"{pair.Key}\" of a {map.GetType().Name} has no value.");
                 case string s:
@@ -500,8 +504,9 @@ internal sealed class NrbfWriter
     /// <summary>The class records of one dictionary class: with and without pairs, and its pair class.</summary>
     private sealed class DictDef
     {
-        public DictDef(string name, bool system, string valueType, Member value)
+        public DictDef(string name, bool system, string valueType, Member value, bool absentValues)
         {
+            AbsentValues = absentValues;
             PairClassName = NrbfNames.Pair(valueType);
             var pairs = Member.SystemClass(NrbfNames.KeyValuePairs, PairClassName + "[]");
             var version = Member.Primitive(NrbfNames.Version, NrbfPrimitiveType.Int32);
@@ -512,6 +517,7 @@ internal sealed class NrbfWriter
             Pair = new ClassDef(PairClassName, true, Member.String(NrbfNames.Key), value);
         }
 
+        public bool AbsentValues { get; }
         public string PairClassName { get; }
         public ClassDef WithPairs { get; }
         public ClassDef WithoutPairs { get; }

@@ -26,36 +26,26 @@ public static class ObjectDeserializer
     }
 
     /// <summary>
-    /// Reads the file on a worker and calls <paramref name="callback"/> exactly once: with the record, or
-    /// with null for an empty path, a missing file, a read error or a rejected stream (the last two logged).
-    /// When the caller has a synchronization context (the main thread), the callback runs through it;
-    /// an empty path or a missing file calls back before this returns.
+    /// Reads the file at once and calls <paramref name="callback"/> before returning: with the record, or with
+    /// null for an empty path, a missing file or a file that cannot be read (logged). A rejected stream is
+    /// logged and raised as <see cref="SerializationException"/> without a callback. An exception of the
+    /// callback itself reaches the caller.
     /// </summary>
     public static void DeserializeAsync(string? inputFile, Action<object?>? callback)
     {
-        if (string.IsNullOrEmpty(inputFile) || !File.Exists(inputFile))
+        object? result = null;
+        if (!string.IsNullOrEmpty(inputFile) && File.Exists(inputFile))
         {
-            callback?.Invoke(null);
-            return;
-        }
-
-        var context = SynchronizationContext.Current;
-        _ = Task.Run(() =>
-        {
-            object? result = null;
             try
             {
                 result = ReadFile(inputFile);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A rejected stream is logged by ReadFile; other failures are logged here.
-                if (e is not SerializationException) LoggerInternal.LogErrorFormat("Failed to deserialize: {0}", e.Message);
+                LoggerInternal.LogErrorFormat("Failed to deserialize: {0}", e.Message);
             }
-
-            if (context is not null) context.Post(_ => callback?.Invoke(result), null);
-            else Invoke(callback, result);
-        });
+        }
+        callback?.Invoke(result);
     }
 
     /// <summary>
@@ -83,18 +73,5 @@ public static class ObjectDeserializer
         if (RecordStream.TryDecode(bytes, out var root, out var error)) return root;
         LoggerInternal.LogErrorFormat("Failed to deserialize: {0}", error);
         throw new SerializationException(error);
-    }
-
-    private static void Invoke(Action<object?>? callback, object? result)
-    {
-        try
-        {
-            callback?.Invoke(result);
-        }
-        catch (Exception e)
-        {
-            // No context to hand the failure to: keep it visible instead of losing it in the task.
-            LoggerInternal.LogErrorFormat("Deserialize callback failed: {0}", e);
-        }
     }
 }

@@ -56,6 +56,7 @@ public sealed partial class DownloadTask
         }
         finally
         {
+            BufferRead = null;
             try
             {
                 CloseStream();
@@ -146,7 +147,7 @@ public sealed partial class DownloadTask
     private async Task CopyBodyAsync(HttpResponseMessage reply, FileStream stream, CancellationToken token)
     {
         await using var body = await reply.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var buffer = BufferRead.AsMemory(0, BufferSize);
+        var buffer = (BufferRead ??= new byte[BufferSize]).AsMemory(0, BufferSize);
         while (true)
         {
             var read = await body.ReadAsync(buffer, token).ConfigureAwait(false);

@@ -22,12 +22,14 @@ public sealed partial class DownloadTask
     public readonly Action? onStarted;
     public readonly Action<bool>? onCompleted;
     public readonly Action? OnCanceled;
-    public readonly byte[] BufferRead;
     public readonly CancellationTokenSource? source;
     public readonly DownloadingPriority downloadingPriority;
 
     /// <summary>Game time of the start or of the last reported progress; kept by the queue on the main thread.</summary>
     public float downloadTime;
+
+    /// <summary>Watches <see cref="source"/> while the task waits in the queue; the queue's own.</summary>
+    internal CancellationTokenRegistration waitingWatch;
 
     private volatile HttpRequestMessage? request;
     private volatile HttpResponseMessage? response;
@@ -75,9 +77,14 @@ public sealed partial class DownloadTask
         this.onCompleted = onCompleted;
         OnCanceled = onCanceled;
         this.downloadingPriority = downloadingPriority;
-        BufferRead = new byte[BufferSize];
         TempPath = cachePath + crc.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// The transfer buffer of <see cref="BufferSize"/> bytes: made when the body starts to arrive and dropped when the
+    /// transfer ends, so that waiting tasks hold none. Worker side only.
+    /// </summary>
+    public byte[]? BufferRead { get; private set; }
 
     /// <summary>The partial file: <see cref="cachePath"/> followed by <see cref="crc"/> in decimal digits.</summary>
     public string TempPath { get; }

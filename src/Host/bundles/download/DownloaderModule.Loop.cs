@@ -9,6 +9,9 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 public sealed partial class DownloaderModule
 {
     private readonly List<DownloadTask> _swept = [];
+
+    // Addresses in Repeat that wait behind a running task of another address (the same partial-file name).
+    private readonly Dictionary<DownloadTask, List<string>> _waitingBehind = new();
     private bool _loopRunning;
 
     private bool HasWork => pendingStackHigh.Count > 0 || pendingQueueNormal.Count > 0 || downloadingTaskList.Count > 0;
@@ -43,32 +46,37 @@ public sealed partial class DownloaderModule
     private async Task RunPassesAsync()
     {
         var time = World.Current.Time;
-        await Frames.Next(FrameStage.LateUpdate);
+        // The first pass runs at the next update stage, the later ones at the last update stage of their frame.
+        await Frames.Next(FrameStage.Update);
         while (true)
         {
             // A destroyed queue stops here without touching any task; the flag stays set.
             if (destroyed) return;
             var now = (float)time.Time;
 
-            Sweep(pendingStackHigh, running: false);
-            Sweep(pendingQueueNormal, running: false);
+            SweepWaiting();
             Sweep(downloadingTaskList, running: true);
             CompleteFinished();
             if (destroyed) return;
 
             if (pendingStackHigh.Count > 0 && highCount < MaxConcurrentDownloadingTaskSizeHigh)
             {
-                if (TryStart(pendingStackHigh, pendingStackHigh.Count - 1, now,
-                        "Repeat pendingStackHigh检测下载队列正在下载这个url，等待：{0}"))
+                var candidate = pendingStackHigh[^1];
+                if (CanStart(candidate, "Repeat pendingStackHigh检测下载队列正在下载这个url，等待：{0}"))
                 {
+                    pendingStackHigh.RemoveAt(pendingStackHigh.Count - 1);
+                    Start(candidate, now);
                     highCount++;
                 }
             }
 
             if (pendingQueueNormal.Count > 0 && normalCount < MaxConcurrentDownloadingTaskSizeNormal)
             {
-                if (TryStart(pendingQueueNormal, 0, now, "Repeat pendingQueueNormal检测下载队列正在下载这个url，等待：{0}"))
+                var candidate = pendingQueueNormal.Peek();
+                if (CanStart(candidate, "Repeat pendingQueueNormal检测下载队列正在下载这个url，等待：{0}"))
                 {
+                    pendingQueueNormal.Dequeue();
+                    Start(candidate, now);
                     normalCount++;
                 }
             }
@@ -88,26 +96,42 @@ public sealed partial class DownloaderModule
     /// <summary>Moves tasks that have ended (cancelling those whose source asks for it) to the finished list.</summary>
     private void Sweep(List<DownloadTask> list, bool running)
     {
-        // One compacting pass keeps the remaining order; the finished ones are taken last to first.
+        // One compacting pass keeps the remaining order.
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var task = list[i];
-            if (task.source is { IsCancellationRequested: true }) task.Cancel();
-            if (task.TaskState == DownloadTaskState.None)
+            if (!HasEnded(task))
             {
                 list[kept++] = task;
                 continue;
             }
 
             _swept.Add(task);
-            if (!running) continue;
+            if (!running)
+            {
+                StopWatching(task);
+                continue;
+            }
+
             if (task.downloadingPriority == DownloadingPriority.High) highCount--;
             else normalCount--;
         }
 
         if (_swept.Count == 0) return;
         list.RemoveRange(kept, list.Count - kept);
+        TakeSwept();
+    }
+
+    private static bool HasEnded(DownloadTask task)
+    {
+        if (task.source is { IsCancellationRequested: true }) task.Cancel();
+        return task.TaskState != DownloadTaskState.None;
+    }
+
+    /// <summary>Appends the swept tasks to the finished list last to first, as a sweep from the end would meet them.</summary>
+    private void TakeSwept()
+    {
         for (var i = _swept.Count - 1; i >= 0; i--) finishTaskList.Add(_swept[i]);
         _swept.Clear();
     }
@@ -128,43 +152,67 @@ public sealed partial class DownloaderModule
                 Log.Exception(e);
             }
 
-            if (Repeat.Remove(task.url)) Log.Warning(string.Format("Repeat 删除等待队列里的url：{0}", task));
+            ReleaseWaiting(task);
         }
 
         finishTaskList.Clear();
     }
 
-    /// <summary>Starts the candidate unless a running task has its address; true when it started.</summary>
-    private bool TryStart(List<DownloadTask> list, int index, float now, string waitFormat)
+    /// <summary>Whether no running task has the candidate's address; logs the wait once per address when one has.</summary>
+    private bool CanStart(DownloadTask candidate, string waitFormat)
     {
-        var candidate = list[index];
-        if (IsAddressRunning(candidate))
+        if (RunningBlocker(candidate) is not { } blocker) return true;
+        if (Repeat.Add(candidate.url))
         {
-            if (Repeat.Add(candidate.url)) Log.Error(string.Format(waitFormat, candidate));
-            return false;
-        }
-
-        list.RemoveAt(index);
-        downloadingTaskList.Add(candidate);
-        candidate.downloadTime = now;
-        candidate.Execute();
-        return true;
-    }
-
-    /// <summary>
-    /// The same address, or another address whose partial file would have the same name (bundle "a1" with CRC 23
-    /// and bundle "a" with CRC 123): two such transfers would write into one file.
-    /// </summary>
-    private bool IsAddressRunning(DownloadTask candidate)
-    {
-        foreach (var running in downloadingTaskList)
-        {
-            if (string.Equals(running.url, candidate.url, StringComparison.Ordinal)) return true;
-            if (string.Equals(running.TempPath, candidate.TempPath, StringComparison.Ordinal)) return true;
+            Log.Error(string.Format(waitFormat, candidate));
+            // Waiting behind another address: that task's completion is what lets the address leave Repeat.
+            if (!string.Equals(blocker.url, candidate.url, StringComparison.Ordinal)) WaitingBehind(blocker).Add(candidate.url);
         }
 
         return false;
     }
+
+    private void Start(DownloadTask candidate, float now)
+    {
+        StopWatching(candidate);
+        downloadingTaskList.Add(candidate);
+        candidate.downloadTime = now;
+        candidate.Execute();
+    }
+
+    /// <summary>
+    /// The running task with the candidate's address, or with another address whose partial file would have the same
+    /// name (bundle "a1" with CRC 23 and bundle "a" with CRC 123): two such transfers would write into one file.
+    /// </summary>
+    private DownloadTask? RunningBlocker(DownloadTask candidate)
+    {
+        foreach (var running in downloadingTaskList)
+        {
+            if (string.Equals(running.url, candidate.url, StringComparison.Ordinal)) return running;
+            if (string.Equals(running.TempPath, candidate.TempPath, StringComparison.Ordinal)) return running;
+        }
+
+        return null;
+    }
+
+    private List<string> WaitingBehind(DownloadTask blocker)
+    {
+        if (!_waitingBehind.TryGetValue(blocker, out var urls)) _waitingBehind.Add(blocker, urls = []);
+        return urls;
+    }
+
+    /// <summary>Lets the addresses that waited for <paramref name="task"/> leave <see cref="Repeat"/>, each with the warning.</summary>
+    private void ReleaseWaiting(DownloadTask task)
+    {
+        if (Repeat.Remove(task.url)) LogReleased(task);
+        if (!_waitingBehind.Remove(task, out var urls)) return;
+        foreach (var url in urls)
+        {
+            if (Repeat.Remove(url)) LogReleased(task);
+        }
+    }
+
+    private static void LogReleased(DownloadTask task) => Log.Warning(string.Format("Repeat 删除等待队列里的url：{0}", task));
 
     private void ReportProgress(float now)
     {

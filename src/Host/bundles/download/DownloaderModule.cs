@@ -8,8 +8,8 @@ namespace Kavrogame.Addresssables.ModuleImpl;
 /// The queue through which bundle files are downloaded into the persistent cache. Waiting <see cref="DownloadingPriority.High"/>
 /// tasks start last in, first out, <see cref="DownloadingPriority.Normal"/> ones first in, first out, at most 3 and 6
 /// at once, one of each per frame, never two of the same address together. One loop on the frame loop advances it
-/// while there is work: completions and starts at the last-update stage, progress and the stall time-out at the
-/// pre-update stage. Main thread only; nothing here locks.
+/// while there is work: completions and starts at the last-update stage (the first pass at the update stage), progress
+/// and the stall time-out at the pre-update stage. Main thread only; nothing here locks.
 /// </summary>
 public sealed partial class DownloaderModule
 {
@@ -19,7 +19,7 @@ public sealed partial class DownloaderModule
     public int MaxConcurrentDownloadingTaskSizeNormal = 6;
 
     private readonly List<DownloadTask> pendingStackHigh = [];
-    private readonly List<DownloadTask> pendingQueueNormal = [];
+    private readonly Queue<DownloadTask> pendingQueueNormal = new();
     private readonly List<DownloadTask> downloadingTaskList = [];
     private readonly List<DownloadTask> finishTaskList = [];
     private readonly HashSet<string> Repeat = new(StringComparer.Ordinal);
@@ -77,8 +77,7 @@ public sealed partial class DownloaderModule
     {
         var task = new DownloadTask(cts, url, totalLength, crc, cachePath, onProgressValueChanged, onStarted,
             onCompleted, onCanceled, downloadingPriority);
-        if (downloadingPriority == DownloadingPriority.High) pendingStackHigh.Add(task);
-        else pendingQueueNormal.Add(task);
+        Enqueue(task);
         if (!_processingPendingQueue) StartLoop();
     }
 
@@ -91,6 +90,7 @@ public sealed partial class DownloaderModule
         if (destroyed) return;
         destroyed = true;
         foreach (var task in downloadingTaskList) task.Destroy();
+        StopWatchingWaiting();
         try
         {
             _destroyedSource.Cancel();
@@ -101,7 +101,10 @@ public sealed partial class DownloaderModule
         }
     }
 
-    /// <summary>The whole body of <paramref name="url"/> as text, or null when the request fails.</summary>
+    /// <summary>
+    /// The whole body of <paramref name="url"/> as text, or null when the request fails, including one that runs past
+    /// <see cref="WebRequest.DefaultTimeout"/> or whose body decodes past <see cref="WebRequest.MaxBodyBytes"/>.
+    /// </summary>
     public async Task<string?> DownloadText(string url)
     {
         var request = WebRequest.Get(url);

@@ -21,7 +21,8 @@ public partial class AssetBundleModule
     /// Compares the group's client sub catalog with the server's (the pending one when a former update left it) and
     /// carries out the difference. <paramref name="onGetDownloadSize"/> comes once before any transfer, then exactly
     /// one of <paramref name="onCompleted"/> and <paramref name="onCanceled"/>; a failure is reported after one second
-    /// of real time, an error at once. Runs on without being awaited.
+    /// of real time (a missing server sub catalog, a failed bundle), a missing changed mapping or an error at once. Runs on
+    /// without being awaited.
     /// </summary>
     public void UpdateAssetGroup(CancellationTokenSource cts, string groupId, Action<long>? onGetDownloadSize,
         Action<float>? onProgressValueChanged, Action<bool>? onCompleted, Action? onCanceled)
@@ -129,7 +130,8 @@ public partial class AssetBundleModule
             var group = ClientGroupEntry(groupId);
             if (mappingChanged && await DownloadMappingFile(groupId) is null)
             {
-                await report.FailLater();
+                // Reported at once: the one-second wait belongs to a missing sub catalog and a failed bundle.
+                report.Complete(false);
                 return;
             }
             if (changed || mappingChanged)

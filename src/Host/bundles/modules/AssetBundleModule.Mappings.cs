@@ -104,8 +104,8 @@ public partial class AssetBundleModule
 
     /// <summary>
     /// The group's client sub catalog as <see cref="LoadSubCatalogClient"/> finds it, handed to
-    /// <paramref name="callback"/> exactly once: before this returns for a cache hit or a persistent copy, later for
-    /// a package copy read in the background; null when there is none or it cannot be read.
+    /// <paramref name="callback"/> exactly once and before this returns; null when there is none or it cannot be
+    /// read (a package copy that the reader rejects is logged).
     /// </summary>
     public void LoadSubCatalogClientAsync(string groupId, Action<SubCatalog?>? callback)
     {
@@ -129,20 +129,31 @@ public partial class AssetBundleModule
             callback?.Invoke(null);
             return;
         }
-        ObjectDeserializer.DeserializeAsync(package, root =>
+        var calledBack = false;
+        try
         {
-            var catalog = root as SubCatalog;
-            ResourceProvider.CacheOrDirtySubCatalog(catalog, groupId);
-            callback?.Invoke(catalog);
-        });
+            ObjectDeserializer.DeserializeAsync(package, root =>
+            {
+                calledBack = true;
+                var catalog = root as SubCatalog;
+                ResourceProvider.CacheOrDirtySubCatalog(catalog, groupId);
+                callback?.Invoke(catalog);
+            });
+        }
+        catch (SerializationException e) when (!calledBack)
+        {
+            // The package copy cannot be replaced, so a broken one counts as none; the callers still need their answer.
+            LoggerInternal.LogErrorFormat("The package copy of the sub catalog of group [{0}] cannot be read: {1}", groupId, e.Message);
+            callback?.Invoke(null);
+        }
     }
 
     /// <summary>
     /// Stores a sub catalog. <paramref name="dirty"/>: it goes to the cache and replaces the persistent copy (write
     /// errors reach the caller). Otherwise it is merged into the client copy: the client takes its
     /// all-downloaded flag and every entry whose bundle name it lacks (the same entry objects), keeps its own
-    /// entries, and is then stored as dirty; with no client copy the given catalog is stored as dirty. The merge may
-    /// finish after this returns; its write errors are logged.
+    /// entries, and is then stored as dirty; with no client copy the given catalog is stored as dirty. The merge
+    /// finishes before this returns; its write errors are logged.
     /// </summary>
     public void CacheSubCatalog(SubCatalog? subCatalog, string groupId, bool dirty)
     {

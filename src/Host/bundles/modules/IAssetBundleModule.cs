@@ -43,7 +43,7 @@ public interface IAssetBundleModule : IModule
     bool RemoveBundle(string bundleName, string? groupId);
 
     /// <summary>Loads a bundle's file from where its entry says it lies and caches it with one hold; null when it cannot.</summary>
-    Task<AssetBundle?> LoadBundleFromFile(string bundleName, Action<AssetBundleResource>? onAddedToCache, string groupId);
+    Task<AssetBundle?> LoadBundleFromFile(string bundleName, Action<AssetBundleResource>? onAddedToCache, string groupId = "0");
 
     Task<bool> CheckIfMainCatalogChanged();
 
@@ -73,13 +73,9 @@ public interface IAssetBundleModule : IModule
     void UpdateAssetGroup(CancellationTokenSource cts, string groupId, Action<long>? onGetDownloadSize, Action<float>? onProgressValueChanged,
         Action<bool>? onCompleted, Action? onCanceled);
 
-    void UpdateAssetGroupInternal(string groupId, CancellationTokenSource cts, Action<long>? onGetDownloadSize,
-        Action<float>? onProgressValueChanged, Action<bool>? onCompleted, Action? onCanceled, SubCatalog subCatalogRemote,
-        BundleInfoDictionary? clientBundleInfo, string? clientMappingFileHash);
+    bool ClearAssetGroup(string groupId);
 
     bool IsAssetGroupUptodate(string groupId);
-
-    bool ClearAssetGroup(string groupId);
 
     Task<BundleInfo?> GetBundleInfo(string bundleName, string groupId = "0");
 

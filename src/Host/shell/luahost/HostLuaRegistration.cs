@@ -15,6 +15,7 @@ public static class HostLuaRegistration
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
+        Zevor.AnimLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",

@@ -23,6 +23,22 @@ public static class LuaUtils
     /// <summary>A callback that does nothing.</summary>
     public static readonly Action EmptyAction = static () => { };
 
+    private static long s_maxDecompressedBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest output of one gzip or brotli inflate: a few hundred bytes of compressed input can otherwise expand
+    /// to gigabytes. The output buffer grows with the data, so the limit is never allocated up front.
+    /// </summary>
+    public static long MaxDecompressedBytes
+    {
+        get => s_maxDecompressedBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            s_maxDecompressedBytes = value;
+        }
+    }
+
     public static void SetWidth(this RectTransform rect, float width)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -86,33 +102,48 @@ public static class LuaUtils
     public static void CopyTextToClipboard(string input) => World.Current.App.Clipboard.SetText(input ?? "");
 
     /// <summary>
-    /// Inflates gzip to UTF-8 text; empty text for null or empty input. Corrupt or truncated data raises
-    /// <see cref="InvalidDataException"/>: the trailer (CRC-32 and length) must be present and match.
+    /// Inflates gzip to UTF-8 text; empty text for null or empty input. Corrupt or truncated data, and output
+    /// beyond <see cref="MaxDecompressedBytes"/>, raise <see cref="InvalidDataException"/>: the trailer (CRC-32
+    /// and length) must be present and match.
     /// </summary>
     public static string UnCompressZipBytes(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0) return "";
         // Smallest member: 10-byte header, an empty deflate block, 8-byte trailer.
         if (bytes.Length < 20) throw new InvalidDataException("gzip data is truncated");
-        byte[] output;
-        using (var input = new MemoryStream(bytes, writable: false))
-        using (var gzip = new GZipStream(input, CompressionMode.Decompress))
-        using (var buffer = new MemoryStream())
+        using var input = new MemoryStream(bytes, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var buffer = new MemoryStream();
+        var limit = s_maxDecompressedBytes;
+        var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
         {
-            gzip.CopyTo(buffer);
-            output = buffer.ToArray();
+            int read;
+            while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + read > limit) throw TooLarge("gzip", limit);
+                buffer.Write(chunk, 0, read);
+            }
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        var output = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
 
         // The last member's trailer covers the last ISIZE bytes of the output (ISIZE is its length mod 2^32).
         var trailer = bytes.AsSpan(bytes.Length - 8);
         var crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         var size = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (size > output.Length || Crc32.HashToUInt32(output.AsSpan(output.Length - (int)size)) != crc)
+        if (size > output.Length || Crc32.HashToUInt32(output[(output.Length - (int)size)..]) != crc)
             throw new InvalidDataException("gzip data is truncated or corrupt: its trailer does not match the data");
         return Encoding.UTF8.GetString(output);
     }
 
-    /// <summary>Inflates brotli to UTF-8 text; empty text for empty, corrupt or truncated input (the error goes to standard output).</summary>
+    /// <summary>
+    /// Inflates brotli to UTF-8 text; empty text for empty, corrupt or truncated input and for output beyond
+    /// <see cref="MaxDecompressedBytes"/> (the error goes to standard output).
+    /// </summary>
     public static string UnCompressBrotliBytesToString(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0) return "";
@@ -127,7 +158,10 @@ public static class LuaUtils
         }
     }
 
-    /// <summary>Inflates brotli; null for empty, corrupt or truncated input (the error goes to standard output).</summary>
+    /// <summary>
+    /// Inflates brotli; null for empty, corrupt or truncated input and for output beyond
+    /// <see cref="MaxDecompressedBytes"/> (the error goes to standard output).
+    /// </summary>
     public static byte[]? UnCompressBrotliBytesToBytes(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0) return null;
@@ -147,6 +181,7 @@ public static class LuaUtils
     {
         using var decoder = new BrotliDecoder();
         using var output = new MemoryStream();
+        var limit = s_maxDecompressedBytes;
         var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
@@ -155,6 +190,7 @@ public static class LuaUtils
             {
                 var status = decoder.Decompress(source, chunk, out var consumed, out var written);
                 source = source[consumed..];
+                if (output.Length + written > limit) throw TooLarge("brotli", limit);
                 output.Write(chunk, 0, written);
                 switch (status)
                 {
@@ -176,4 +212,7 @@ public static class LuaUtils
             ArrayPool<byte>.Shared.Return(chunk);
         }
     }
+
+    private static InvalidDataException TooLarge(string format, long limit) =>
+        new($"{format} data inflates to more than the {limit} bytes allowed (limits.maxDecompressedBytes)");
 }

@@ -34,15 +34,22 @@ public static class NumberUtils
     public static void SetFormattedInteger(this Text text, float value) => Widget(text).Value = GetFormattedInteger(value);
     public static void SetFormattedInteger(this Text text, double value) => Widget(text).Value = GetFormattedInteger(value);
 
-    /// <summary>The full amount below <paramref name="limit"/>; otherwise shortened, one truncated decimal below 10 units.</summary>
+    /// <summary>
+    /// The full amount below <paramref name="limit"/>; otherwise shortened, one truncated decimal below 10 units.
+    /// NaN and infinities show as "0" after the prefix.
+    /// </summary>
     public static string? GetKMBCoins(double coins, double limit, string? prefix) => KMB(coins, limit, prefix, roundedTens: false);
 
     /// <summary>As <see cref="GetKMBCoins"/>, but from 10 up to 100 units with one rounded decimal.</summary>
     public static string? GetKMBCoinsDecimal(double coins, double limit, string? prefix) => KMB(coins, limit, prefix, roundedTens: true);
 
-    /// <summary>The full amount below a million or below <paramref name="limit"/>; otherwise shortened with two truncated decimals.</summary>
+    /// <summary>
+    /// The full amount below a million or below <paramref name="limit"/>; otherwise shortened with two truncated
+    /// decimals. NaN and infinities show as "0" after the prefix.
+    /// </summary>
     public static string? GetMBCoins(double coins, double limit, string? prefix)
     {
+        if (!double.IsFinite(coins)) return WithPrefix(prefix, "0");
         if (coins < 1e6 || coins < limit) return WithPrefix(prefix, GetFormattedInteger(coins));
         string? text;
         if (TryDecimal(coins, out var amount))
@@ -70,6 +77,8 @@ public static class NumberUtils
 
     private static string? KMB(double coins, double limit, string? prefix, bool roundedTens)
     {
+        // No tier fits NaN or an infinity; they show as a zero amount.
+        if (!double.IsFinite(coins)) return WithPrefix(prefix, "0");
         if (coins < limit) return WithPrefix(prefix, GetFormattedInteger(coins));
         string? text = null;
         if (TryDecimal(coins, out var amount))

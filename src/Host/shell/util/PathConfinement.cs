@@ -12,8 +12,6 @@ namespace Kavrogame;
 /// </summary>
 public sealed class PathConfinement
 {
-    private const int MaxLinkHops = 40;
-
     private static readonly StringComparison s_comparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
@@ -26,8 +24,8 @@ public sealed class PathConfinement
         ArgumentException.ThrowIfNullOrEmpty(packageRoot);
         PersistentRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentRoot));
         PackageRoot = Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageRoot));
-        _writeRoot = Canonical(PersistentRoot);
-        _readRoots = [_writeRoot, Canonical(PackageRoot)];
+        _writeRoot = RealPath.Of(PersistentRoot);
+        _readRoots = [_writeRoot, RealPath.Of(PackageRoot)];
     }
 
     public string PersistentRoot { get; }
@@ -89,13 +87,13 @@ public sealed class PathConfinement
                 var parent = Path.GetDirectoryName(full);
                 var name = Path.GetFileName(full);
                 if (parent is null || name.Length == 0) return false;
-                resolved = Path.Combine(Canonical(parent), name);
+                resolved = Path.Combine(RealPath.Of(parent), name);
                 // The entry itself must lie strictly inside: the root folder cannot be deleted or renamed.
                 if (!roots.Any(r => IsStrictlyInside(resolved, r))) return false;
             }
             else
             {
-                resolved = Canonical(full);
+                resolved = RealPath.Of(full);
                 if (!roots.Any(r => IsInside(resolved, r))) return false;
             }
         }
@@ -116,49 +114,6 @@ public sealed class PathConfinement
         var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         return path.Length > prefix.Length && path.StartsWith(prefix, s_comparison);
     }
-
-    /// <summary>
-    /// The absolute path with every symbolic link replaced by its target, component by component, as the system
-    /// resolves it; components that do not exist are kept as they stand.
-    /// </summary>
-    private static string Canonical(string absolutePath)
-    {
-        var root = Path.GetPathRoot(absolutePath) ?? throw new ArgumentException("path has no root", nameof(absolutePath));
-        var pending = new List<string>(Split(absolutePath[root.Length..]));
-        var current = root;
-        var hops = 0;
-        while (pending.Count > 0)
-        {
-            var part = pending[0];
-            pending.RemoveAt(0);
-            if (part is "" or ".") continue;
-            if (part == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? current;
-                continue;
-            }
-
-            var next = Path.Combine(current, part);
-            var target = new FileInfo(next).LinkTarget;
-            if (target is null)
-            {
-                current = next;
-                continue;
-            }
-
-            if (++hops > MaxLinkHops) throw new IOException($"too many symbolic links in {absolutePath}");
-            if (Path.IsPathRooted(target))
-            {
-                current = Path.GetPathRoot(target)!;
-                target = target[current.Length..];
-            }
-            pending.InsertRange(0, Split(target));
-        }
-        return Path.TrimEndingDirectorySeparator(current);
-    }
-
-    private static string[] Split(string relative) =>
-        relative.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
 
     private static UnauthorizedAccessException Refused(string? path, string kind) =>
         new($"path \"{path}\" is outside the application's {kind} folders");

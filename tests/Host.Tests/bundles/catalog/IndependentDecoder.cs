@@ -52,9 +52,10 @@ internal static class IndependentDecoder
     {
         AssertClass(r, Ns + "ResourceMapping", Library, "assetMapping", "bundleMapping", "isValid");
         var mapping = new ResourceMapping(
-            Map(r.GetClassRecord("assetMapping"), Ns + "AssetMappingDictionary", "System.String, " + Mscorlib, () => new AssetMappingDictionary(), v => (string)((PrimitiveTypeRecord)v!).Value),
+            Map(r.GetClassRecord("assetMapping"), Ns + "AssetMappingDictionary", "System.String, " + Mscorlib, () => new AssetMappingDictionary(),
+                v => v is null ? null : (string)((PrimitiveTypeRecord)v).Value),
             Map(r.GetClassRecord("bundleMapping"), Ns + "BundleMappingDictionary", "System.String[], " + Mscorlib, () => new BundleMappingDictionary(),
-                v => ((SZArrayRecord<string>)v!).GetArray()!.Select(s => s!).ToArray()));
+                v => v is null ? null : ((SZArrayRecord<string>)v).GetArray()));
         mapping.isValid = r.GetBoolean("isValid");
         return mapping;
     }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.Serialization;
 using System.Text;
 using Host.Bundles.Catalog;
@@ -112,44 +111,55 @@ public class ObjectSerializerTests
         Assert.Single(log.Errors, m => m.StartsWith(Head + "Failed to deserialize bytes: ", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> AsyncCases => new(["record", "rejected", "missing"]);
+    public static TheoryData<string> AsyncCases => new(["record", "another record", "missing", "empty path"]);
 
     [Theory]
     [MemberData(nameof(AsyncCases))]
-    public void DeserializeAsync_calls_back_once_through_the_callers_context(string name)
+    public void DeserializeAsync_calls_back_once_before_it_returns(string name)
     {
         using var temp = new TempFolder();
         var path = temp.File("SubCatalog_1.data");
         var catalog = new SubCatalog(new BundleInfoDictionary());
         if (name == "record") ObjectSerializer.Serialize(catalog, path);
-        if (name == "rejected") File.WriteAllBytes(path, [0, 1]);
-        using var log = new LogCapture(m => m.Contains("Failed to deserialize", StringComparison.Ordinal));
+        if (name == "another record") ObjectSerializer.Serialize(new ResourceMapping(null, null), path);
+        using var log = new LogCapture();
+        var results = new List<object?>();
 
-        var context = new QueueContext();
-        var results = new ConcurrentQueue<(object? Result, bool OnContext)>();
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(context);
-        try
-        {
-            ObjectDeserializer.DeserializeAsync(path, r => results.Enqueue((r, SynchronizationContext.Current == context)));
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        ObjectDeserializer.DeserializeAsync(name == "empty path" ? "" : path, results.Add);
 
-        if (name != "missing")
+        var result = Assert.Single(results);
+        switch (name)
         {
-            Assert.Empty(results); // the read runs on a worker and comes back through the context
-            context.RunUntil(() => !results.IsEmpty, TimeSpan.FromSeconds(10));
+            case "record": Catalogs.Equal(catalog, Assert.IsType<SubCatalog>(result)); break;
+            case "another record": Assert.IsType<ResourceMapping>(result); break;
+            default: Assert.Null(result); break;
         }
-        context.RunPending();
+        Assert.Empty(log.Errors);
+    }
 
-        var (result, onContext) = Assert.Single(results);
-        if (name == "record") Catalogs.Equal(catalog, Assert.IsType<SubCatalog>(result));
-        else Assert.Null(result);
-        if (name != "missing") Assert.True(onContext);
-        Assert.Equal(name == "rejected" ? 1 : 0, log.Errors.Count);
+    [Fact]
+    public void DeserializeAsync_of_a_rejected_file_logs_and_raises_without_calling_back()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("SubCatalog_1.data");
+        File.WriteAllBytes(path, [0, 1]);
+        using var log = new LogCapture();
+        var calls = 0;
+
+        Assert.Throws<SerializationException>(() => ObjectDeserializer.DeserializeAsync(path, _ => calls++));
+
+        Assert.Equal(0, calls);
+        Assert.Single(log.Errors, m => m.StartsWith(Head + "Failed to deserialize: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DeserializeAsync_passes_the_callbacks_own_failure_on()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("SubCatalog_1.data");
+        ObjectSerializer.Serialize(new SubCatalog(null), path);
+        var e = Assert.Throws<InvalidOperationException>(() => ObjectDeserializer.DeserializeAsync(path, _ => throw new InvalidOperationException("mine")));
+        Assert.Equal("mine", e.Message);
     }
 
     [Fact]
@@ -161,35 +171,5 @@ public class ObjectSerializerTests
         mapping.Validate();
         Assert.True(mapping.IsValid());
         Assert.Equal([Head + "already valid!!!!"], log.Errors);
-    }
-
-    /// <summary>A context that queues posted work until the test runs it on its own thread.</summary>
-    private sealed class QueueContext : SynchronizationContext
-    {
-        private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = new();
-
-        public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
-
-        public void RunUntil(Func<bool> done, TimeSpan limit)
-        {
-            var deadline = DateTime.UtcNow + limit;
-            while (!done() && DateTime.UtcNow < deadline)
-            {
-                if (_queue.TryTake(out var work, TimeSpan.FromMilliseconds(50))) Run(work);
-            }
-        }
-
-        public void RunPending()
-        {
-            while (_queue.TryTake(out var work)) Run(work);
-        }
-
-        private void Run((SendOrPostCallback Callback, object? State) work)
-        {
-            var previous = Current;
-            SetSynchronizationContext(this);
-            try { work.Callback(work.State); }
-            finally { SetSynchronizationContext(previous); }
-        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Formats.Nrbf;
 using Host.Bundles.Catalog;
 using Kavrogame.Addresssables.Common;
 using static Host.Tests.Bundles.Catalog.StreamBuilder;
@@ -81,7 +82,7 @@ public class RecordStreamFormsTests
     [Fact]
     public void Sub_catalog_fixture_is_accepted_by_an_independent_decoder()
     {
-        var root = (System.Formats.Nrbf.ClassRecord)IndependentDecoder.Decode(SubCatalogFixture());
+        var root = (ClassRecord)IndependentDecoder.Decode(SubCatalogFixture());
         Assert.Equal("lonely", root.GetString("mappingFileHash"));
         Assert.Equal(2, root.GetClassRecord("bundleInfoMap")!.GetArrayRecord("KeyValuePairs")!.Lengths[0]);
     }
@@ -143,5 +144,95 @@ public class RecordStreamFormsTests
         var info = catalog.bundleInfoMap!["key.ab"];
         Assert.Equal("later", info.hashCode);
         Assert.Equal([new DependencyBundle("key.ab", "later")], info.dependencies);
+    }
+
+    private static readonly string s_stringPair = Pair($"System.String, {Mscorlib}");
+    private static readonly string s_arrayPair = Pair($"System.String[], {Mscorlib}");
+
+    /// <summary>
+    /// A mapping whose maps hold absent values (an asset without a bundle, a bundle without a list), and two
+    /// string arrays, one in each array form, whose null runs make them far longer than the bytes after them.
+    /// </summary>
+    public static byte[] AbsentValuesFixture() => new StreamBuilder()
+        .Header(rootId: 1)
+        .Lib(2)
+        .Class(1, Ns + "ResourceMapping", 2, M.Cls("assetMapping", Ns + "AssetMappingDictionary", 2), M.Cls("bundleMapping", Ns + "BundleMappingDictionary", 2), M.Prim("isValid", PBool))
+            .Ref(3).Ref(4).B(true)
+        .Class(3, Ns + "AssetMappingDictionary", 2, [.. DictMembers[..3], M.Sys("KeyValuePairs", s_stringPair + "[]")])
+            .I32(2).Ref(5).I32(3).Ref(6)
+        .Class(4, Ns + "BundleMappingDictionary", 2, [.. DictMembers[..3], M.Sys("KeyValuePairs", s_arrayPair + "[]")])
+            .I32(3).Ref(5).I32(3).Ref(7)
+        .SystemClass(5, "System.Collections.Generic.InternalStringComparer")
+        .ClassArray(6, 2, s_stringPair, library: null)
+            .SystemClass(-8, s_stringPair, M.Str("key"), M.Str("value")).Str(9, "Assets/none.png").Null()
+            .ClassWithId(-10, -8).Str(11, "Assets/b.png").Str(12, "b.ab")
+        .ClassArray(7, 3, s_arrayPair, library: null)
+            .SystemClass(-13, s_arrayPair, M.Str("key"), M.StrArray("value")).Str(14, "none.ab").Null()
+            .ClassWithId(-15, -13).Ref(12).Ref(16)
+            .ClassWithId(-17, -13).Str(18, "c.ab").Ref(19)
+        .Then(LongArrays)
+        .ToArray();
+
+    private static StreamBuilder LongArrays(StreamBuilder b) => b
+        .StringArray(16, 306)
+            .Ref(11).Nulls(300).Str(20, "x").Nulls256(2).Ref(20).Null()
+        .BinaryStringArray(19, 1000)
+            .Nulls(998).Ref(18).Null()
+        .End();
+
+    [Fact]
+    public void Mapping_with_absent_values_and_long_null_runs_is_read()
+    {
+        var bytes = AbsentValuesFixture();
+        // Each array declares more elements than there are bytes after its header (nine bytes for the first).
+        Assert.True(LongArrays(new StreamBuilder()).ToArray().Length - 9 < 306);
+        Assert.True(RecordStream.TryDecode(bytes, out var root, out var error), error);
+        var mapping = Assert.IsType<ResourceMapping>(root);
+
+        Assert.Equal(new Dictionary<string, string?> { ["Assets/none.png"] = null, ["Assets/b.png"] = "b.ab" }, mapping.assetMapping);
+        var lists = mapping.bundleMapping!;
+        Assert.Equal(["none.ab", "b.ab", "c.ab"], lists.Keys);
+        Assert.Null(lists["none.ab"]);
+        string?[] b = ["Assets/b.png", .. new string?[300], "x", null, null, "x", null];
+        Assert.Equal(b, lists["b.ab"]);
+        string?[] c = [.. new string?[998], "c.ab", null];
+        Assert.Equal(c, lists["c.ab"]);
+
+        // The standard decoder reads the same values.
+        Catalogs.Equal(mapping, IndependentDecoder.Mapping((ClassRecord)IndependentDecoder.Decode(bytes)));
+    }
+
+    [Fact]
+    public void Dependency_array_with_null_elements_reads_them_as_dependencies_without_names()
+    {
+        var bytes = new StreamBuilder()
+            .Header(1).Lib(2)
+            .Class(1, Ns + "SubCatalog", 2, M.Cls("bundleInfoMap", Ns + "BundleInfoDictionary", 2), M.Str("mappingFileHash"), M.Prim("isAllBundlesDownloaded", PBool))
+                .Ref(3).Null().B(false)
+            .Class(3, Ns + "BundleInfoDictionary", 2, DictMembers).I32(1).Null().I32(3).Ref(4)
+            .ClassArray(4, 1, Pair($"{Ns}BundleInfo, {Library}"), null)
+                .SystemClass(-5, Pair($"{Ns}BundleInfo, {Library}"), M.Str("key"), M.Cls("value", Ns + "BundleInfo", 2)).Str(6, "a.ab").Ref(7)
+            .Class(7, Ns + "BundleInfo", 2, BundleInfoMembers)
+                .Null().I64(1).U32(2)
+                .Class(-8, Ns + "ChangeState", 2, M.Prim("value__", PInt32)).I32(1)
+                .Class(-9, Ns + "BundleLocation", 2, M.Prim("value__", PInt32)).I32(0)
+                .Ref(10)
+            .ClassArray(10, 400, Ns + "DependencyBundle", 2)
+                .Null()
+                .Class(-11, Ns + "DependencyBundle", 2, M.Str("bundleName"), M.Str("groupId")).Str(12, "dep.ab").Ref(13)
+                .Nulls(397)
+                .ClassWithId(-14, -11).Ref(6).Str(13, "0")
+            .End().ToArray();
+
+        Assert.True(RecordStream.TryDecode(bytes, out var root, out var error), error);
+        var deps = ((SubCatalog)root!).bundleInfoMap!["a.ab"].dependencies!;
+        Assert.Equal(400, deps.Length);
+        Assert.Equal(new DependencyBundle("dep.ab", "0"), deps[1]);
+        Assert.Equal(new DependencyBundle("a.ab", "0"), deps[399]);
+        Assert.All(deps.Where((_, i) => i is not (1 or 399)), d => Assert.Equal(default, d));
+        var pairs = (SZArrayRecord<SerializationRecord>)((ClassRecord)IndependentDecoder.Decode(bytes))
+            .GetClassRecord("bundleInfoMap")!.GetArrayRecord("KeyValuePairs")!;
+        var info = ((ClassRecord)pairs.GetArray()[0]!).GetClassRecord("value")!;
+        Assert.Equal(400, info.GetArrayRecord("dependencies")!.Lengths[0]);
     }
 }

@@ -45,6 +45,13 @@ public class RecordStreamRejectionTests
         ["member count 2^31-1"] = (new StreamBuilder().Header(1).Raw(4, 1, 0, 0, 0, 1, (byte)'X', 0xFF, 0xFF, 0xFF, 0x7F).End().ToArray(), "2147483647"),
         ["negative array length"] = (new StreamBuilder().Header(1).StringArray(1, -1).End().ToArray(), "Negative"),
         ["null run longer than the array"] = (new StreamBuilder().Header(1).StringArray(1, 3).Nulls256(4).End().ToArray(), "run of 4"),
+        ["null runs beyond what the stream's size allows"] = (new StreamBuilder().Header(1).StringArray(1, 80_000).Nulls(80_000).End().Raw(new byte[10_000]).ToArray(), "may hold"),
+        ["string array that only null runs could fill, never filled"] = (new StreamBuilder().Header(1).StringArray(1, 65_000).End().ToArray(), "MessageEnd"),
+        ["dependency array that only null runs could fill, never filled"] = (new StreamBuilder().Header(1).Lib(2).ClassArray(1, 65_000, Ns + "DependencyBundle", 2).End().ToArray(), "MessageEnd"),
+        ["pair array that only null runs could fill, never filled"] = (new StreamBuilder().Header(1).ClassArray(1, 65_000, "P", null).End().ToArray(), "MessageEnd"),
+        ["map entry that is a null record"] = (Sub().Ref(3).Null().B(false).Class(3, Ns + "BundleInfoDictionary", 2, DictMembers).I32(1).Null().I32(3).Ref(4).ClassArray(4, 1, "P", null).Null().End().ToArray(), "no key"),
+        ["bundle table entry without a value"] = (Sub().Ref(3).Null().B(false).Class(3, Ns + "BundleInfoDictionary", 2, DictMembers).I32(1).Null().I32(3).Ref(4)
+            .ClassArray(4, 1, "P", null).SystemClass(-5, "P", M.Str("key"), M.Obj("value")).Str(6, "a.ab").Null().End().ToArray(), "null where a BundleInfo"),
         ["duplicate object id"] = (new StreamBuilder().Header(1).Str(5, "a").Str(5, "b").End().ToArray(), "twice"),
         ["root is a string"] = (new StreamBuilder().Header(1).Str(1, "a").End().ToArray(), "String"),
         ["root is a map"] = (new StreamBuilder().Header(1).Lib(2).Class(1, Ns + "BundleInfoDictionary", 2, DictMembers[..3]).I32(0).Null().I32(0).End().ToArray(), "BundleInfoDictionary"),
@@ -88,6 +95,9 @@ public class RecordStreamRejectionTests
     [InlineData("string array length 2^31-1")]
     [InlineData("pair array length 2^31-1")]
     [InlineData("member count 2^31-1")]
+    [InlineData("string array that only null runs could fill, never filled")]
+    [InlineData("dependency array that only null runs could fill, never filled")]
+    [InlineData("pair array that only null runs could fill, never filled")]
     public void Huge_declared_length_is_rejected_without_allocating_for_it(string name)
     {
         var bytes = Cases[name].Bytes;

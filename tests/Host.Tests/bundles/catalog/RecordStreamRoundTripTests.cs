@@ -93,11 +93,11 @@ public class RecordStreamRoundTripTests
     }
 
     [Fact]
-    public void ResourceMapping_round_trips_with_its_valid_flag_and_string_arrays()
+    public void ResourceMapping_round_trips_with_its_valid_flag_string_arrays_and_absent_values()
     {
         var original = new ResourceMapping(
-            new AssetMappingDictionary { ["Assets/a.png"] = "ui.ab", ["Assets/ü.prefab"] = "ui.ab" },
-            new BundleMappingDictionary { ["ui.ab"] = ["a", null!, null!, "a", "ü"], ["empty"] = [] });
+            new AssetMappingDictionary { ["Assets/a.png"] = "ui.ab", ["Assets/none.png"] = null, ["Assets/ü.prefab"] = "ui.ab" },
+            new BundleMappingDictionary { ["ui.ab"] = ["a", null, null, "a", "ü"], ["absent"] = null, ["empty"] = [] });
         original.Validate();
         var bytes = RecordStream.Encode(original);
 
@@ -136,5 +136,18 @@ public class RecordStreamRoundTripTests
             span = span[(at + needle.Length)..];
         }
         return count;
+    }
+
+    public static TheoryData<string> TablesWithoutValues => new(["bundle table of a sub catalog", "group table of a main catalog"]);
+
+    [Theory]
+    [MemberData(nameof(TablesWithoutValues))]
+    public void A_catalog_table_entry_without_a_value_is_refused_by_the_writer(string row)
+    {
+        object record = row.StartsWith("bundle", StringComparison.Ordinal)
+            ? new SubCatalog(new BundleInfoDictionary { ["a.ab"] = null! })
+            : new MainCatalog(new BundleInfoDictionary(), new AssetGroupInfoDictionary { ["g"] = null! });
+        var e = Assert.Throws<System.Runtime.Serialization.SerializationException>(() => RecordStream.Encode(record));
+        Assert.Contains("has no value", e.Message);
     }
 }

@@ -63,6 +63,13 @@ internal sealed class StreamBuilder
 
     public StreamBuilder StringArray(int id, int length) { _w.Write((byte)17); _w.Write(id); _w.Write(length); return this; }
 
+    /// <summary>A single-dimension array record whose elements are strings, in the general array form.</summary>
+    public StreamBuilder BinaryStringArray(int id, int length)
+    {
+        _w.Write((byte)7); _w.Write(id); _w.Write((byte)0); _w.Write(1); _w.Write(length); _w.Write((byte)1);
+        return this;
+    }
+
     public StreamBuilder Bytes(int id, byte[] bytes)
     {
         _w.Write((byte)15); _w.Write(id); _w.Write(bytes.Length); _w.Write(PByte); _w.Write(bytes);
@@ -70,6 +77,9 @@ internal sealed class StreamBuilder
     }
 
     public StreamBuilder End() { _w.Write((byte)11); return this; }
+
+    /// <summary>Appends records written by <paramref name="part"/>, which can also be built alone to measure them.</summary>
+    public StreamBuilder Then(Func<StreamBuilder, StreamBuilder> part) => part(this);
 
     public byte[] ToArray() { _w.Flush(); return _stream.ToArray(); }
 

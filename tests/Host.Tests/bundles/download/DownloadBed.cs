@@ -17,12 +17,14 @@ internal sealed class DownloadBed : IDisposable
 {
     private readonly LogRecorder _log;
 
-    public DownloadBed(double frameSeconds = 1.0 / 60)
+    /// <param name="configure">Further set-up of the server, such as endpoints of its own.</param>
+    public DownloadBed(double frameSeconds = 1.0 / 60, Action<DevServerOptions>? configure = null)
     {
         _log = new LogRecorder(this);
         ContentDir = Directory.CreateTempSubdirectory("download-content-").FullName;
-        Server = Task.Run(() => DevServerHost.StartAsync(new DevServerOptions { Port = 0, ContentRoot = ContentDir }))
-            .GetAwaiter().GetResult();
+        var options = new DevServerOptions { Port = 0, ContentRoot = ContentDir };
+        configure?.Invoke(options);
+        Server = Task.Run(() => DevServerHost.StartAsync(options)).GetAwaiter().GetResult();
         World = new TestWorld(frameSeconds);
         CacheDir = Path.Combine(World.DataDir, "cache");
         Log.AddSink(_log);

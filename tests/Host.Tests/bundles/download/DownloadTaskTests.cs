@@ -56,6 +56,25 @@ public sealed class DownloadTaskTests
     }
 
     [Fact]
+    public void The_transfer_buffer_exists_only_while_the_body_is_being_received()
+    {
+        using var bed = new DownloadBed();
+        var bytes = bed.Serve("buf", Size);
+        bed.Server.Faults.Set(bed.ServerPath("buf"), Fault.StallAfter(100_000));
+        var task = Task(bed, "buf", bytes);
+        Assert.Null(task.BufferRead);
+
+        task.Execute();
+        bed.StepUntil(() => File.Exists(bed.TempPath("buf", DownloadBed.Crc(bytes))) && task.Progress >= 0.4f, what: "bytes received");
+        Assert.Equal(DownloadTask.BufferSize, task.BufferRead?.Length);
+
+        bed.Server.Faults.Clear(bed.ServerPath("buf"));
+        bed.StepUntil(() => task.TaskState != DownloadTaskState.None && task.BufferRead is null, what: "buffer dropped");
+        Assert.Equal(DownloadTaskState.Success, task.TaskState);
+        Assert.Equal(bytes, File.ReadAllBytes(bed.CachePath("buf")));
+    }
+
+    [Fact]
     public void A_whole_file_reply_to_a_range_request_rewrites_the_partial_file()
     {
         using var bed = new DownloadBed();

@@ -1,4 +1,5 @@
 using DevServer;
+using Engine.Core;
 using Engine.Diagnostics;
 using Kavrogame.Addresssables.Type;
 
@@ -119,6 +120,42 @@ public sealed class DownloaderModuleTests
         // Neither CRC fits its file: both end unsuccessfully, one after the other.
         Assert.True(bed.FrameOf("completed:a1:False") <= bed.FrameOf("started:a"));
         Assert.Equal(1, bed.Count("completed:a:False"));
+        // The blocking task's completion lets the waiting address leave Repeat, with that task's text form.
+        var texts = bed.Events.Select(e => e.Text).ToList();
+        var warning = texts.FindIndex(t => t.StartsWith("log:Warning:Repeat 删除等待队列里的url：uri: a1 ", StringComparison.Ordinal));
+        Assert.True(texts.IndexOf("completed:a1:False") < warning && warning < texts.IndexOf("started:a"), string.Join("\n", texts));
+
+        // So a later wait behind the same name is reported again.
+        bed.Server.Faults.Set(bed.ServerPath("a1"), Fault.StallAfter(1000));
+        bed.Download("a1", tag: "a1 again", crc: 23);
+        bed.Download("a", tag: "a again", crc: 123);
+        bed.StepUntil(() => bed.Count("started:a1 again") == 1);
+        bed.Step(5);
+        Assert.Equal(2, bed.LogLines(LogType.Error).Count(l => l.StartsWith("Repeat pendingQueueNormal", StringComparison.Ordinal)));
+        bed.Server.Faults.Clear(bed.ServerPath("a1"));
+        bed.StepUntilIdle();
+        Assert.Equal(2, bed.LogLines(LogType.Warning).Count(l => l.StartsWith("Repeat 删除", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_request_made_at_the_update_stage_starts_at_the_next_frames_update_stage()
+    {
+        using var bed = new DownloadBed();
+        bed.Serve("u", 10_000);
+        var loop = bed.World.World.Loop;
+        var stages = new List<(long Frame, FrameStage? Stage)>();
+        bed.World.World.Scheduler.Schedule(FrameStage.Update, () => bed.Queue.DownloadAsestBundleAsync(null, bed.Url("u"), 10_000,
+            DownloadBed.Crc(File.ReadAllBytes(Path.Combine(bed.ContentDir, "u"))), bed.CachePath("u"), null,
+            () => stages.Add((bed.Frame, loop.CurrentStage)), ok => bed.Record("completed:u:" + ok), null,
+            DownloadingPriority.Normal));
+
+        bed.Step();
+        Assert.Empty(stages);
+        var requestFrame = bed.Frame;
+        bed.Step();
+        Assert.Equal([(requestFrame + 1, FrameStage.Update)], stages);
+        bed.StepUntilIdle();
+        Assert.Equal(1, bed.Count("completed:u:True"));
     }
 
     [Fact]
@@ -170,6 +207,46 @@ public sealed class DownloaderModuleTests
         Assert.Equal(1, bed.FrameOf("canceled:w"));
         Assert.Equal(0, bed.Stats("w").Requests);
         Assert.False(bed.Queue.IsProcessing);
+    }
+
+    [Fact]
+    public void Waiting_tasks_cancelled_from_another_thread_end_in_sweep_order_and_the_others_keep_theirs()
+    {
+        using var bed = new DownloadBed();
+        bed.Queue.MaxConcurrentDownloadingTaskSizeHigh = 1;
+        bed.Queue.MaxConcurrentDownloadingTaskSizeNormal = 1;
+        foreach (var (name, priority) in new[] { ("hold-h", DownloadingPriority.High), ("hold-n", DownloadingPriority.Normal) })
+        {
+            bed.Serve(name, 50_000);
+            bed.Server.Faults.Set(bed.ServerPath(name), Fault.StallAfter(0));
+            bed.Download(name, priority);
+        }
+
+        bed.StepUntil(() => bed.Queue.DownloadingCount == 2);
+        using var cts = new CancellationTokenSource();
+        for (var i = 1; i <= 4; i++)
+        {
+            bed.Serve($"h{i}", 1_000, i);
+            bed.Serve($"n{i}", 1_000, 10 + i);
+            bed.Download($"h{i}", DownloadingPriority.High, cts: i % 2 == 0 ? cts : null);
+            bed.Download($"n{i}", cts: i % 2 == 1 ? cts : null);
+        }
+
+        bed.Step(3);
+        var canceller = new Thread(cts.Cancel);
+        canceller.Start();
+        canceller.Join();
+        bed.Step();
+        Assert.Equal(["canceled:h4", "canceled:h2", "canceled:n3", "canceled:n1"], bed.EventTexts("canceled:"));
+        Assert.Equal((2, 2), (bed.Queue.PendingHighCount, bed.Queue.PendingNormalCount));
+
+        bed.Server.Faults.ClearAll();
+        bed.StepUntilIdle();
+        var started = Started(bed).Skip(2).ToList();
+        Assert.Equal(["started:h3", "started:h1"], started.Where(t => t.StartsWith("started:h", StringComparison.Ordinal)));
+        Assert.Equal(["started:n2", "started:n4"], started.Where(t => t.StartsWith("started:n", StringComparison.Ordinal)));
+        Assert.Equal(6, bed.EventTexts("completed:").Count(t => t.EndsWith(":True", StringComparison.Ordinal)));
+        foreach (var cancelled in new[] { "h2", "h4", "n1", "n3" }) Assert.Equal(0, bed.Count("started:" + cancelled));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Kavrogame.Addresssables;
 using Kavrogame.Addresssables.ModuleImpl;
+using Host.Tests.bundles.modules;
 using LuaBinding;
 
 namespace Host.Tests.bundles.loading;
@@ -47,5 +48,27 @@ public sealed class LoadBindingTests : IDisposable
         Assert.Equal(1, LoadBed.Cached("a.ab").referenceCount); // the retained reference still holds
         lua.DoString("results[1]:Release()");
         Assert.Empty(ResourceProvider.m_AssetBundleCache);
+    }
+
+    [Fact]
+    public void ClearAssetGroup_of_a_rejected_persistent_sub_catalog_raises_in_the_script_and_removes_nothing()
+    {
+        ResourceManagerLuaRegistration.Register();
+        var catalogPath = _bed.Bed.Persistent(BundleBed.SubCatalogName("g"));
+        Directory.CreateDirectory(_bed.Bed.PersistentDir);
+        File.WriteAllBytes(catalogPath, [0, 1, 2]);
+        File.WriteAllText(_bed.Bed.Persistent(BundleBed.SubMappingName("g")), "kept");
+        using var lua = new LuaEnv();
+
+        var outcome = lua.DoString("""
+            local ok, e = pcall(CS.Kavrogame.Addresssables.ResourceManager.ClearAssetGroup, "g")
+            return ok, tostring(e)
+            """);
+
+        Assert.Equal(false, outcome[0]);
+        Assert.Contains("stream", (string)outcome[1]!);
+        Assert.True(File.Exists(catalogPath));
+        Assert.True(File.Exists(_bed.Bed.Persistent(BundleBed.SubMappingName("g"))));
+        Assert.Contains(_bed.Errors, m => m.Contains("Failed to deserialize: ", StringComparison.Ordinal));
     }
 }

@@ -1,6 +1,8 @@
+using System.Runtime.Serialization;
 using Kavrogame.Addresssables.Common;
 using Kavrogame.Addresssables.ModuleImpl;
 using Host.Tests.bundles.modules;
+using TestSupport;
 
 namespace Host.Tests.bundles.loading;
 
@@ -98,7 +100,7 @@ public sealed class LookupOrderTests : IDisposable
     }
 
     [Fact]
-    public void Async_client_lookup_calls_back_once_in_every_case()
+    public void Async_client_lookup_calls_back_once_in_every_case_before_it_returns()
     {
         var module = _bed.NewModule();
         BundleBed.Write(_bed.PackageDir, BundleBed.SubCatalogName("pkg"), BundleBed.Sub("package"));
@@ -106,22 +108,35 @@ public sealed class LookupOrderTests : IDisposable
         BundleBed.Write(_bed.PersistentDir, BundleBed.SubCatalogName("per"), BundleBed.Sub("persistent"));
         Directory.CreateDirectory(_bed.PackageDir);
         File.WriteAllBytes(_bed.Package(BundleBed.SubCatalogName("bad")), [1, 2, 3]);
-        var results = new List<(string Group, string? Hash)>();
+        using var log = LogCapture.Containing("cannot be read");
 
-        foreach (var group in new[] { "pkg", "other", "per", "bad", "none", "../up" })
-            module.LoadSubCatalogClientAsync(group, c => results.Add((group, c?.mappingFileHash)));
-        Assert.Contains(("per", "persistent"), results); // at once
-        Assert.Contains(("none", null), results);
-        Assert.Contains(("../up", null), results);
-        _bed.StepUntil(() => results.Count >= 6, what: "callbacks");
-        _bed.Step(5);
+        foreach (var (group, expected) in new[] { ("pkg", "package"), ("other", null), ("per", "persistent"), ("bad", null), ("none", null), ("../up", null) })
+        {
+            var results = new List<string?>();
+            module.LoadSubCatalogClientAsync(group, c => results.Add(c?.mappingFileHash));
+            Assert.Equal([expected], results);
+        }
 
-        Assert.Equal(6, results.Count);
-        Assert.Contains(("pkg", "package"), results);
-        Assert.Contains(("other", null), results);
-        Assert.Contains(("bad", null), results);
         Assert.True(ResourceProvider.ProvideCachedSubCatalog("pkg", out _));
         Assert.False(ResourceProvider.ProvideCachedSubCatalog("other", out _));
+        Assert.False(ResourceProvider.ProvideCachedSubCatalog("bad", out _));
+        Assert.Single(log.Errors, m => m.Contains("sub catalog of group [bad] cannot be read", StringComparison.Ordinal));
+        Assert.True(File.Exists(_bed.Package(BundleBed.SubCatalogName("bad")))); // a package copy is never touched
+    }
+
+    [Fact]
+    public void A_failure_of_the_async_lookups_callback_is_not_taken_for_a_rejected_catalog()
+    {
+        var module = _bed.NewModule();
+        BundleBed.Write(_bed.PackageDir, BundleBed.SubCatalogName("pkg"), BundleBed.Sub("package"));
+        var calls = 0;
+        Assert.Throws<SerializationException>(() =>
+            module.LoadSubCatalogClientAsync("pkg", _ =>
+            {
+                calls++;
+                throw new SerializationException("the callback's own");
+            }));
+        Assert.Equal(1, calls);
     }
 
     [Fact]
@@ -208,7 +223,7 @@ public sealed class LookupOrderTests : IDisposable
         var module = _bed.NewModule();
 
         var mapping = _bed.Run(() => module.GetAssetMappingByGroupId("g"));
-        var info = _bed.Run(() => module.GetBundleInfo(mapping!["Assets/x.png"], "g"));
+        var info = _bed.Run(() => module.GetBundleInfo(mapping!["Assets/x.png"]!, "g"));
 
         Assert.Equal("1", info!.hashCode);
         Assert.True(File.Exists(_bed.Persistent(BundleBed.SubMappingName("g"))));

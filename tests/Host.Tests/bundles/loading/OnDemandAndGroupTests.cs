@@ -173,6 +173,42 @@ public sealed class OnDemandAndGroupTests : IDisposable
         Assert.False(ResourceManager.IsAssetGroupDownloading("absent"));
     }
 
+    public static TheoryData<string, bool, bool> LateFailureCases => new()
+    {
+        // A failed bundle waits one second of real time; a changed mapping that cannot be fetched reports at once.
+        { "bundle fails", false, true },
+        { "mapping missing", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateFailureCases))]
+    public void A_failure_after_the_transfers_waits_one_second_only_for_a_failed_bundle(string name, bool bundleSucceeds, bool waits)
+    {
+        var bed = Bed(new ScriptedBundleModule());
+        ServeGroup("g", ChangeState.Add, "m2", "g1.ab");
+        File.Delete(Path.Combine(bed.Bed.ServerDir, BundleBed.SubMappingName("g")));
+        var scripted = (ScriptedBundleModule)bed.Module;
+        var log = new UpdateLog();
+        log.Start("g");
+        bed.Bed.StepUntil(() => scripted.Downloads.Count == 1);
+
+        var reported = Time.RealtimeSinceStartup;
+        scripted["g1.ab"].Completed!(bundleSucceeds);
+        // Frames a loopback fetch comfortably fits in: 120 of them are two seconds of the world's clock.
+        for (var i = 0; i < 120 && !log.Ended; i++)
+        {
+            Thread.Sleep(20);
+            bed.Bed.Step();
+        }
+
+        Assert.Equal(["size " + scripted.Downloads[0].Size, "completed False"], log.Calls);
+        Assert.True(log.EndedAt - reported >= GroupUpdateReport.FailureDelaySeconds == waits, $"{name}: ended after {log.EndedAt - reported} s");
+        Assert.Equal(bundleSucceeds ? 1 : 0, bed.Bed.Requests(BundleBed.SubMappingName("g")));
+        // Nothing was committed: the group still needs its download and the server's catalog stays pending.
+        Assert.Equal(DownloadStatus.NeedDownload, ResourceManager.GetAssetGroupDownloadStatus("g"));
+        Assert.True(ResourceProvider.TryGetPendingRemoteSubCatalog("g", out _));
+    }
+
     [Fact]
     public void A_cancel_during_the_transfers_reports_one_cancel_and_unmarks_the_group()
     {

@@ -177,10 +177,8 @@ public sealed class BundleUpdateTests : IDisposable
 
         ResourceManager.PrepareModules(new NullAssetModule(), module);
         ResourceManager.DeleteAdditionalGroups(["cached", "packaged", "none"]);
-        Assert.Equal(4, groups.Count); // the package read ends later
-        _bed.StepUntil(() => groups.Count == 1, what: "groups removed");
 
-        Assert.Equal(["kept"], groups.Keys);
+        Assert.Equal(["kept"], groups.Keys); // every read is done before the call returns
         Assert.False(File.Exists(_bed.Persistent(BundleBed.SubCatalogName("cached"))));
         Assert.False(File.Exists(_bed.Persistent(BundleBed.SubMappingName("cached"))));
         Assert.False(File.Exists(_bed.Persistent("c.ab")));
@@ -199,5 +197,23 @@ public sealed class BundleUpdateTests : IDisposable
         module.DeleteAdditionalGroups(["gone"]);
         Assert.Empty(groups);
         module.DeleteAdditionalGroups([]);
+    }
+
+    [Fact]
+    public void DeleteAdditionalGroups_counts_a_group_whose_package_sub_catalog_is_rejected()
+    {
+        var module = _bed.NewModule();
+        Directory.CreateDirectory(_bed.PackageDir);
+        File.WriteAllBytes(_bed.Package(BundleBed.SubCatalogName("broken")), [0, 1, 2]);
+        BundleBed.Write(_bed.PersistentDir, BundleBed.SubCatalogName("fine"), BundleBed.Sub("m", ("f.ab", Entry(1, ChangeState.Uptodate))));
+        File.WriteAllText(_bed.Persistent("f.ab"), "f");
+        var groups = new AssetGroupInfoDictionary { ["broken"] = new("1", ChangeState.Remove), ["fine"] = new("2", ChangeState.Remove) };
+        module.MainCatalogRemote = new MainCatalog(new BundleInfoDictionary(), groups);
+
+        module.DeleteAdditionalGroups(["broken", "fine"]);
+
+        Assert.Empty(groups);
+        Assert.False(File.Exists(_bed.Persistent("f.ab")));
+        Assert.True(File.Exists(_bed.Package(BundleBed.SubCatalogName("broken"))));
     }
 }

@@ -40,6 +40,31 @@ public sealed class ModuleSetUpTests : IDisposable
     }
 
     [Fact]
+    public void The_bundle_module_interface_holds_its_32_operations_in_slot_order()
+    {
+        string[] slots =
+        [
+            "get_MainCatalogClient", "set_MainCatalogClient", "get_MainCatalogRemote", "set_MainCatalogRemote",
+            "get_MainGroupResouceMapping", "set_MainGroupResouceMapping", "get_MainGroupBundleMapping", "get_MainGroupAssetMapping",
+            "GetAssetMappingByGroupId", "get_BundleBasePathC", "get_BundleBasePathP", "get_BundleBasePathR",
+            "DownloadBundleAsync", "RemoveBundle", "LoadBundleFromFile", "CheckIfMainCatalogChanged",
+            "FetchRemoteCatalogHashAsync", "CheckIfMainCatalogChanged", "CacheMainCatalogHash", "CacheMainCatalog",
+            "DownloadMainCatalog", "CompareMainCatalogBetweenClientAndRemote", "DownloadOrRemoveChangedBundlesAsync", "DeleteAdditionalGroups",
+            "LoadMainCatalogClient", "LoadMainGroupMappingFile", "UpdateAssetGroup", "ClearAssetGroup",
+            "IsAssetGroupUptodate", "GetBundleInfo", "DownloadMappingFile", "DownloadSubCatalog",
+        ];
+        var methods = typeof(Kavrogame.Addresssables.Module.IAssetBundleModule).GetMethods().OrderBy(m => m.MetadataToken).ToList();
+
+        Assert.Equal(slots, methods.Select(m => m.Name));
+        Assert.Empty(methods[15].GetParameters());
+        Assert.Equal("serverCatalogHash", Assert.Single(methods[17].GetParameters()).Name);
+        var groupId = methods[14].GetParameters()[^1];
+        Assert.Equal(("groupId", true, (object?)"0"), (groupId.Name, groupId.HasDefaultValue, groupId.DefaultValue));
+        Assert.Equal(nameof(AssetBundleModule.UpdateAssetGroupInternal),
+            typeof(AssetBundleModule).GetMethod(nameof(AssetBundleModule.UpdateAssetGroupInternal))?.Name);
+    }
+
+    [Fact]
     public void Empty_server_address_leaves_bare_remote_names_and_a_fetch_just_fails()
     {
         var module = _bed.NewModule();

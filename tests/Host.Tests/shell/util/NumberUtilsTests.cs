@@ -46,6 +46,37 @@ public sealed class NumberUtilsTests : IDisposable
         Assert.Equal(expected, NumberUtils.GetKMBCoins(coins, limit, prefix));
     }
 
+    public static TheoryData<string, double, string?, string> NonFiniteCases()
+    {
+        var rows = new TheoryData<string, double, string?, string>();
+        foreach (var (name, value) in new[] { ("NaN", double.NaN), ("+inf", double.PositiveInfinity), ("-inf", double.NegativeInfinity) })
+        {
+            foreach (var function in new[] { "GetKMBCoins", "GetKMBCoinsDecimal", "GetMBCoins" })
+            {
+                rows.Add($"{function}({name}), no prefix", value, "", "0");
+                rows.Add($"{function}({name}), null prefix", value, null, "0");
+                rows.Add($"{function}({name}), prefix", value, "$", "$0");
+            }
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(NonFiniteCases))]
+    public void Non_finite_amounts_show_the_prefix_and_zero(string row, double coins, string? prefix, string expected)
+    {
+        var function = row[..row.IndexOf('(')];
+        Func<double, double, string?, string?> format = function switch
+        {
+            "GetKMBCoins" => NumberUtils.GetKMBCoins,
+            "GetKMBCoinsDecimal" => NumberUtils.GetKMBCoinsDecimal,
+            _ => NumberUtils.GetMBCoins,
+        };
+        // Both a limit no amount reaches and one every amount passes.
+        Assert.Equal(expected, format(coins, 1, prefix));
+        Assert.Equal(expected, format(coins, double.PositiveInfinity, prefix));
+    }
+
     [Theory]
     [InlineData(53760d, "53.8K")]
     [InlineData(99960d, "100.0K")]
