@@ -10,7 +10,7 @@ namespace DevServer;
 /// </summary>
 internal sealed class TalkConnection : IAsyncDisposable
 {
-    private readonly Channel<string?> _outgoing = Channel.CreateUnbounded<string?>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<(string Text, bool Binary)> _outgoing = Channel.CreateUnbounded<(string Text, bool Binary)>(new UnboundedChannelOptions { SingleReader = true });
     private readonly TaskCompletionSource<WebSocketCloseStatus> _close = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationToken _aborted;
     private readonly Task _writer;
@@ -24,7 +24,7 @@ internal sealed class TalkConnection : IAsyncDisposable
 
     public WebSocket Socket { get; }
 
-    public void Post(string text) => _outgoing.Writer.TryWrite(text);
+    public void Post(string text, bool binary = false) => _outgoing.Writer.TryWrite((text, binary));
 
     public async Task CloseAsync(WebSocketCloseStatus status)
     {
@@ -35,9 +35,10 @@ internal sealed class TalkConnection : IAsyncDisposable
 
     private async Task WriteAsync()
     {
-        await foreach (var text in _outgoing.Reader.ReadAllAsync(_aborted))
+        await foreach (var (text, binary) in _outgoing.Reader.ReadAllAsync(_aborted))
         {
-            await Socket.SendAsync(Encoding.UTF8.GetBytes(text!), WebSocketMessageType.Text, true, _aborted);
+            var type = binary ? WebSocketMessageType.Binary : WebSocketMessageType.Text;
+            await Socket.SendAsync(Encoding.UTF8.GetBytes(text), type, true, _aborted);
         }
         if (_close.Task.IsCompleted && Socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
         {

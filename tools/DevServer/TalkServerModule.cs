@@ -10,8 +10,8 @@ namespace DevServer;
 /// <summary>
 /// The development talk server: a WebSocket endpoint at <see cref="Path"/> that echoes every text message, sends
 /// <see cref="Broadcast"/> texts (and, when <see cref="BroadcastInterval"/> is set, a numbered line on that timer) to
-/// every connection, and answers the commands "close" (closes the connection) and "burst N" / "burst-close N" (sends N
-/// numbered messages, then closes for the latter). While <see cref="PauseReading"/> is set it reads nothing, so a
+/// every connection, and answers the commands "close" (closes the connection), "binary TEXT" (sends TEXT as a binary
+/// message) and "burst N" / "burst-close N" (sends N numbered messages "burst i/N", then closes for the latter). While <see cref="PauseReading"/> is set it reads nothing, so a
 /// client's large send stays pending. All members are thread-safe.
 /// </summary>
 public sealed class TalkServerModule : IDevServerModule, IAsyncDisposable
@@ -149,6 +149,12 @@ public sealed class TalkServerModule : IDevServerModule, IAsyncDisposable
         {
             await connection.CloseAsync(CloseStatus);
             return false;
+        }
+
+        if (text.StartsWith("binary ", StringComparison.Ordinal))
+        {
+            connection.Post(text["binary ".Length..], binary: true);
+            return true;
         }
 
         var parts = text.Split(' ');
