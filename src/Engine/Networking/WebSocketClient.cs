@@ -21,6 +21,7 @@ public sealed class WebSocketClient
     private readonly CancellationTokenSource _abort = new();
     private Task? _send;
     private int _started;
+    private volatile bool _connected;
 
     public WebSocketClient(string url)
     {
@@ -44,6 +45,12 @@ public sealed class WebSocketClient
     }
 
     public WebSocketState State => _socket.State;
+
+    /// <summary>
+    /// Connected and open for sending. The socket reports <see cref="WebSocketState.Open"/> a moment before its connect
+    /// has finished, and a send in that moment fails, so this waits for the connect too.
+    /// </summary>
+    public bool IsOpen => _connected && _socket.State == WebSocketState.Open;
 
     /// <summary>True while a send has not finished; a connection allows one pending send.</summary>
     public bool IsSending => _send is { IsCompleted: false };
@@ -93,6 +100,7 @@ public sealed class WebSocketClient
         try
         {
             await _socket.ConnectAsync(uri, _abort.Token).ConfigureAwait(false);
+            _connected = true;
             _events.Enqueue(new(WebSocketEventKind.Open));
             await ReceiveAsync().ConfigureAwait(false);
         }

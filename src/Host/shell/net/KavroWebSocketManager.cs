@@ -1,4 +1,3 @@
-using System.Net.WebSockets;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Networking;
@@ -97,7 +96,7 @@ public sealed class KavroWebSocketManager : ComponentSingleton<KavroWebSocketMan
     protected override void Update()
     {
         if (!isRunning || websocket is not { } client) return;
-        if (client.State == WebSocketState.Open && _sendQueue.Count > 0 && !client.IsSending)
+        if (client.IsOpen && _sendQueue.Count > 0 && !client.IsSending)
         {
             var next = _sendQueue[0];
             _sendQueue.RemoveAt(0);

@@ -56,7 +56,7 @@ public sealed class NetBed : IDisposable
         var frames = 0;
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > boundSeconds) Assert.Fail($"still waiting for {what} after {frames} frames");
+            if (watch.Elapsed.TotalSeconds > boundSeconds) Assert.Fail($"still waiting for {what} after {frames} frames; events: {string.Join(" | ", Events)}; server got: {string.Join(" | ", Talk.Received)}");
             Step();
             frames++;
             Thread.Yield();
