@@ -157,19 +157,8 @@ public static class AppRunner
             return;
         }
         started.Add(gateway);
-        gatewayModule.Reply = DevServerReply(gateway);
+        gatewayModule.Reply = GatewayReply.ForServersOn(gateway);
         Log.Info($"development gateway at {new Uri(gateway.BaseAddress, GatewayModule.Path)}, game server at {gatewayModule.Reply.Domain}, talk server at {gatewayModule.Reply.TalkServerDomain}");
-    }
-
-    /// <summary>The gateway reply that names the game and talk servers on the gateway's own host and port.</summary>
-    internal static GatewayReply DevServerReply(DevServerHost gateway)
-    {
-        var webSocket = new UriBuilder(gateway.BaseAddress) { Scheme = gateway.BaseAddress.Scheme == "https" ? "wss" : "ws" }.Uri;
-        return new GatewayReply
-        {
-            Domain = new Uri(gateway.BaseAddress, GameServerModule.DefaultPath).ToString(),
-            TalkServerDomain = new Uri(webSocket, TalkServerModule.DefaultPath).ToString(),
-        };
     }
 
     private static DevServerHost? TryStart(DevServerOptions options, string what)
