@@ -93,6 +93,31 @@ public sealed class HttpManagerTests : IDisposable
         Assert.Equal("Request timeout", _bed.Http.Error); // a success does not clear it
     }
 
+    [Fact]
+    public void The_request_time_out_wins_over_a_shorter_default_of_the_web_request()
+    {
+        var defaultTimeout = Engine.Networking.WebRequest.DefaultTimeout;
+        Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromMilliseconds(100);
+        try
+        {
+            _bed.Game.Fault = GameServerFault.Stall;
+            Queue("slow");
+            _bed.StepUntil(() => _bed.Game.Requests.Count == 1, "the request at the server");
+            // Held well past the default before the server answers.
+            var held = System.Diagnostics.Stopwatch.StartNew();
+            _bed.StepUntil(() => held.ElapsedMilliseconds > 500, "the hold");
+            _bed.Game.Fault = GameServerFault.None;
+            _bed.WaitForReplies(1);
+        }
+        finally
+        {
+            Engine.Networking.WebRequest.DefaultTimeout = defaultTimeout;
+        }
+
+        Assert.Equal((0, "slow"), (_bed.Replies[0].Code, Encoding.UTF8.GetString(_bed.Replies[0].Data)));
+        Assert.Equal("", _bed.Http.Error);
+    }
+
     public sealed record FailureCase(string Name, GameServerFault Fault, int Code, bool ErrorSet)
     {
         public override string ToString() => Name;

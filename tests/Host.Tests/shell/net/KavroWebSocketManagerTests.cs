@@ -176,6 +176,25 @@ public sealed class KavroWebSocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_event_function_failing_on_a_message_gets_10_6_and_the_next_messages_still_arrive()
+    {
+        var events = new List<(int, int, string)>();
+        Assert.True(KavroWebSocketManager.StartWebSocket(_bed.TalkUrl, (type, code, text) =>
+        {
+            events.Add((type, code, text));
+            if (text == "bad") throw new InvalidOperationException("script failed on bad");
+        }, 10));
+        KavroWebSocketManager.SendMsg("bad", false);
+        KavroWebSocketManager.SendMsg("good", false);
+        _bed.StepUntil(() => events.Contains((20, 0, "good")), "the good message");
+
+        var failure = events.Single(e => e.Item1 == 10);
+        Assert.Equal(6, failure.Item2);
+        Assert.StartsWith("ERROR:System.InvalidOperationException: script failed on bad", failure.Item3);
+        Assert.Equal([(1, 0, ""), (20, 0, "bad"), failure, (20, 0, "good")], events);
+    }
+
+    [Fact]
     public void The_connection_reaches_the_scripts_opaque_with_its_state()
     {
         Open();
