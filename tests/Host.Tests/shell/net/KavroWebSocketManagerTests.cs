@@ -195,6 +195,25 @@ public sealed class KavroWebSocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_message_over_the_size_limit_is_10_1_then_2_0()
+    {
+        var limit = Engine.Networking.WebSocketClient.MaxMessageBytes;
+        Engine.Networking.WebSocketClient.MaxMessageBytes = 1024;
+        try
+        {
+            Open();
+            KavroWebSocketManager.SendMsg(new string('y', 1025), false);
+            _bed.WaitForEvents(e => Is(2, e), 1, "the close");
+        }
+        finally
+        {
+            Engine.Networking.WebSocketClient.MaxMessageBytes = limit;
+        }
+
+        Assert.Equal([(10, 1, "SOCKERROR:A message exceeds the limit of 1024 bytes."), (2, 0, "")], _bed.Events.Skip(1));
+    }
+
+    [Fact]
     public void The_connection_reaches_the_scripts_opaque_with_its_state()
     {
         Open();
