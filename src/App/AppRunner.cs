@@ -144,11 +144,21 @@ public static class AppRunner
         started.Add(bundles);
         Log.Info($"development server serving {content} at {bundles.ContentAddress}");
 
+        // The game and talk servers share the gateway's port; the gateway's reply names them there.
+        var gatewayModule = new GatewayModule(bundles.ContentAddress.ToString(), content);
+        var talk = new TalkServerModule(broadcastInterval: settings.TalkBroadcastSeconds > 0 ? TimeSpan.FromSeconds(settings.TalkBroadcastSeconds) : null);
         var gatewayOptions = new DevServerOptions { Port = settings.GatewayPort };
-        gatewayOptions.Modules.Add(new GatewayModule(bundles.ContentAddress.ToString(), content));
-        if (TryStart(gatewayOptions, "development gateway") is not { } gateway) return;
+        gatewayOptions.Modules.Add(gatewayModule);
+        gatewayOptions.Modules.Add(new GameServerModule());
+        gatewayOptions.Modules.Add(talk);
+        if (TryStart(gatewayOptions, "development gateway") is not { } gateway)
+        {
+            talk.BroadcastInterval = null;
+            return;
+        }
         started.Add(gateway);
-        Log.Info($"development gateway at {new Uri(gateway.BaseAddress, GatewayModule.Path)}");
+        gatewayModule.Reply = GatewayReply.ForServersOn(gateway);
+        Log.Info($"development gateway at {new Uri(gateway.BaseAddress, GatewayModule.Path)}, game server at {gatewayModule.Reply.Domain}, talk server at {gatewayModule.Reply.TalkServerDomain}");
     }
 
     private static DevServerHost? TryStart(DevServerOptions options, string what)

@@ -137,7 +137,7 @@ public sealed class BootScene
         }
     }
 
-    /// <summary>The size and time bounds on fetches and inflates whose caller sets none of its own.</summary>
+    /// <summary>The size and time bounds on fetches, WebSocket messages and inflates whose caller sets none of its own.</summary>
     public static void ApplyLimits(LimitsSettings limits)
     {
         // Every value is checked before any is applied, so refused settings leave the previous bounds whole.
@@ -145,10 +145,12 @@ public sealed class BootScene
         var fetchBytes = Positive(limits.MaxFetchBytes, "limits.maxFetchBytes", "bytes");
         var inflateBytes = Positive(limits.MaxDecompressedBytes, "limits.maxDecompressedBytes", "bytes");
         var bundleBytes = Positive(limits.MaxBundleInflatedBytes, "limits.maxBundleInflatedBytes", "bytes");
+        var messageBytes = Positive(limits.MaxWebSocketMessageBytes, "limits.maxWebSocketMessageBytes", "bytes");
         Engine.Networking.WebRequest.DefaultTimeout = TimeSpan.FromSeconds(timeout);
         Engine.Networking.WebRequest.MaxBodyBytes = fetchBytes;
         LuaUtils.MaxDecompressedBytes = inflateBytes;
         Engine.Assets.Bundles.AssetBundle.MaxInflatedBytes = bundleBytes;
+        Engine.Networking.WebSocketClient.MaxMessageBytes = messageBytes;
     }
 
     private static long Positive(long value, string name, string unit) =>

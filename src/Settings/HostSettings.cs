@@ -65,8 +65,14 @@ public sealed class DevServerSettings
     public bool Embedded { get; set; } = true;
     public int Port { get; set; } = 12345;
 
-    /// <summary>Port of the embedded gateway, which sends the App to the embedded bundle server.</summary>
+    /// <summary>
+    /// Port of the embedded gateway, which sends the App to the embedded bundle server; the embedded game server
+    /// ("/game") and talk server ("/talk") listen on it too, and the gateway's reply names them there.
+    /// </summary>
     public int GatewayPort { get; set; } = 9898;
+
+    /// <summary>Seconds between the embedded talk server's broadcast lines; 0 or less sends none.</summary>
+    public int TalkBroadcastSeconds { get; set; } = 10;
 
     /// <summary>Content folder served; empty takes the sample content built beside the App.</summary>
     public string ContentDir { get; set; } = "";

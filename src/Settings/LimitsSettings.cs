@@ -15,6 +15,9 @@ public sealed class LimitsSettings
     /// <summary>Time-out of a whole-body fetch whose caller sets none, in seconds.</summary>
     public int FetchTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Largest message kept from the talk server's WebSocket; a longer one ends the connection with an error.</summary>
+    public long MaxWebSocketMessageBytes { get; set; } = 16L * 1024 * 1024;
+
     /// <summary>Largest total that the entries of one bundle file may inflate to.</summary>
     public long MaxBundleInflatedBytes { get; set; } = 1024L * 1024 * 1024;
 }

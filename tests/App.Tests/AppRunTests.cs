@@ -59,6 +59,10 @@ public sealed class AppRunTests : IDisposable
 
         var log = File.ReadAllLines(Path.Combine(_dir, "logs", "host.log"));
         Assert.Equal(2, log.Count(l => l.EndsWith("sample game started", StringComparison.Ordinal)));
+        // The embedded game and talk servers answer where the gateway's reply sends the scripts.
+        Assert.Equal(2, log.Count(l => l.Contains("game server: spin won ", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Count(l => l.EndsWith("talk line: hello from the sample game", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log, l => l.Contains("\"token\"", StringComparison.Ordinal));
         var analytics = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl"));
         Assert.Equal(2, analytics.Count(l => l.Contains("\"ConnectVersionSuccess\"", StringComparison.Ordinal)));
         Assert.DoesNotContain(analytics, l => l.Contains("\"HotFixStart\"", StringComparison.Ordinal) || l.Contains("\"HotFixRetry\"", StringComparison.Ordinal));

@@ -26,6 +26,22 @@ public sealed class GatewayReply
 
     public HashSet<string> Omitted { get; } = new HashSet<string>(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A reply whose "domain" and "talkServerDomain" name a <see cref="GameServerModule"/> and a
+    /// <see cref="TalkServerModule"/> at their default paths on <paramref name="server"/> (ws or wss as the server's scheme).
+    /// </summary>
+    public static GatewayReply ForServersOn(DevServerHost server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var address = server.BaseAddress;
+        var webSocket = new UriBuilder(address) { Scheme = address.Scheme == Uri.UriSchemeHttps ? "wss" : "ws" }.Uri;
+        return new GatewayReply
+        {
+            Domain = new Uri(address, GameServerModule.DefaultPath).ToString(),
+            TalkServerDomain = new Uri(webSocket, TalkServerModule.DefaultPath).ToString(),
+        };
+    }
+
     public GatewayReply Clone()
     {
         var copy = new GatewayReply

@@ -20,8 +20,12 @@ local function ShowFirstText(message)
 end
 
 function GameMain.Start()
+    -- Both survive a restart of the scripts, whose functions from before are dead by now.
+    CS.Kavrogame.KavroWebSocketManager.StopWebSocket()
+    CS.Kavrogame.HttpManager.ResertQueue()
     print("sample game started")
     ShowFirstText(FIRST_TEXT)
+    require("Net.NetSample").Start()
 end
 
 function GameMain.OnApplicationQuit()

@@ -23,6 +23,7 @@ public sealed class WebRequest
 
     private readonly byte[]? _body;
     private readonly string? _contentType;
+    private List<KeyValuePair<string, string>>? _headers;
     private int _sent;
     private TimeSpan? _timeout;
     private byte[]? _data;
@@ -91,6 +92,25 @@ public sealed class WebRequest
         return new WebRequest("POST", Validate(url), body, contentType);
     }
 
+    /// <summary>
+    /// Adds a request header sent with the request (before <see cref="SendAsync"/>). The value is sent as given and is
+    /// never logged, so it may carry credentials.
+    /// </summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (Volatile.Read(ref _sent) != 0) throw new InvalidOperationException("Headers are set before the request is sent.");
+        // Line breaks would let a value start a header of its own.
+        if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) throw new ArgumentException("A header value is one line.", nameof(value));
+        // Content headers (Content-Type and the like) belong to the body and are refused here, at the call.
+        using (var probe = new HttpRequestMessage())
+        {
+            if (!probe.Headers.TryAddWithoutValidation(name, value)) throw new ArgumentException($"\"{name}\" is not a request header.", nameof(name));
+        }
+        (_headers ??= []).Add(new(name, value));
+    }
+
     /// <summary>Sends the request; completes when it has ended. Never throws for network failures.</summary>
     public Task SendAsync(CancellationToken cancellationToken = default)
     {
@@ -107,6 +127,10 @@ public sealed class WebRequest
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+            if (_headers is not null)
+            {
+                foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
+            }
             if (_body is not null)
             {
                 message.Content = new ByteArrayContent(_body);

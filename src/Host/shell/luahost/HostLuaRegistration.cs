@@ -41,5 +41,10 @@ public static class HostLuaRegistration
         LuaTypes.Register<Zevor.LoadBar>();
         LuaTypes.Register(typeof(HttpWebRequestManager), "GetUpdate");
         LuaTypes.Register(typeof(PbUtils), "LoadProtoAsset", "PbBytes");
+        LuaTypes.Register<HttpManager>("Instance", "CreateHttpRequest", "SetReceiveAction", "ResertQueue", "SendHttp", "Error", "_Timeout");
+        LuaTypes.Register<KavroWebSocketManager>("Instance", "StartWebSocket", "SendMsg", "StopWebSocket", "websocket", "isRunning");
+        // The connection is opaque to the scripts: a null test and its state.
+        LuaTypes.Register<Engine.Networking.WebSocketClient>("State");
+        LuaTypes.Register<System.Net.WebSockets.WebSocketState>();
     }
 }

@@ -48,7 +48,11 @@ internal sealed class BootBed : IDisposable
         Gateway = new GatewayModule(Bundles.ContentAddress.ToString(), ServerDir);
         var gatewayOptions = new DevServerOptions();
         gatewayOptions.Modules.Add(Gateway);
+        gatewayOptions.Modules.Add(GameServer);
+        gatewayOptions.Modules.Add(TalkServer);
         GatewayHost = Start(gatewayOptions);
+        // As the App's embedded servers: the game and talk servers beside the gateway, named by its reply.
+        Gateway.Reply = GatewayReply.ForServersOn(GatewayHost);
 
         BuildScene();
     }
@@ -61,6 +65,8 @@ internal sealed class BootBed : IDisposable
     public DevServerHost Bundles { get; }
     public DevServerHost GatewayHost { get; }
     public GatewayModule Gateway { get; }
+    public GameServerModule GameServer { get; } = new(seed: 3);
+    public TalkServerModule TalkServer { get; } = new();
     public GameEntry Entry { get; private set; } = null!;
     public SceneObject UpdateWindow { get; private set; } = null!;
     public SceneObject FixWindow { get; private set; } = null!;
@@ -181,8 +187,11 @@ internal sealed class BootBed : IDisposable
         if (EngineObject.IsAlive(Entry)) EngineObject.Destroy(Entry.SceneObject);
         Step();
         if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+        if (KavroWebSocketManager.HasInstance) KavroWebSocketManager.StopWebSocket();
+        if (HttpManager.HasInstance) HttpManager.SetReceiveAction(null);
         Step();
         World.Dispose();
+        TalkServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         LoadBed.ResetPipeline();
         ResetStatics();

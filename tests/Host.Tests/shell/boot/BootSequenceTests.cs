@@ -21,8 +21,8 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
         Assert.Equal(0, bed.Bundles.Statistics.Get("/Android/lua").Requests); // the package copy served the scripts
         Assert.Equal(0.71f, bed.Launch.loadingTarget);
         Assert.Equal(bed.Bundles.ContentAddress.ToString(), bed.Entry.hotUpdateUrl);
-        Assert.Equal("http://127.0.0.1/game", bed.Entry.GameServerUrl);
-        Assert.Equal("ws://127.0.0.1/talk", bed.Entry.WebSocketUrl);
+        Assert.Equal($"http://127.0.0.1:{bed.GatewayHost.Port}/game", bed.Entry.GameServerUrl);
+        Assert.Equal($"ws://127.0.0.1:{bed.GatewayHost.Port}/talk", bed.Entry.WebSocketUrl);
         Assert.Equal("1.0.0", bed.Entry.ResourceVersion);
         Assert.False(bed.Entry.NeedUpdate);
         Assert.NotNull(PbUtils.PbBytes);
