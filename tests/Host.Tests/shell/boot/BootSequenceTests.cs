@@ -111,13 +111,14 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
         {
             // As the sample's restart button will: the game's own root goes, then the host restarts.
             EngineObject.Destroy(SceneObject.Find("GameRoot")!);
+            bed.LoadBar.isLoadingFinished = true; // as a finished bar is; the restart resets it
             bed.Entry.RestartGame();
             bed.StepUntil(() => bed.Starts == run, $"start {run}");
+            Assert.False(bed.LoadBar.IsLoadingFinished());
             Assert.Equal(objects, CountSceneObjects(bed));
             Assert.Empty(ResourceProvider.m_AssetBundleCache); // every load handle of the hand-over was released
         }
 
-        Assert.Equal(10, bed.LoadBar.ResetCount);
         Assert.Equal(11, bed.Gateway.Bodies.Count);
         Assert.True(firstEnv.IsDisposed);
         Assert.True(LuaManager.Instance.HasGameStart);
