@@ -42,7 +42,7 @@ public sealed class EngineLoadTests(SampleBuild build) : IClassFixture<SampleBui
             ("Fonts/DejaVuSans.ttf", nameof(Font)), ("Fonts/LICENSE", nameof(TextAsset)),
             ("Lua/lua.bytes", nameof(TextAsset)), ("Protobuf/GameCs.pb.bytes", nameof(TextAsset)),
             ("Images/Common/button.png", nameof(Sprite)), ("Images/Common/coin.png", nameof(Sprite)),
-            ("Images/Lobby/banner.png", nameof(Texture2D)),
+            ("Images/Lobby/banner.png", nameof(Sprite)),
         ], loaded);
     }
 

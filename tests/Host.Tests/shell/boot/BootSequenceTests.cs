@@ -1,6 +1,7 @@
 using System.Text.Json;
 using DevServer;
 using Engine.Scene;
+using Engine.UI;
 using Kavrogame.Addresssables.ModuleImpl;
 using Kavrogame;
 using TestSupport;
@@ -109,14 +110,17 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
 
         for (var run = 2; run <= 11; run++)
         {
-            // As the sample's restart button will: the game's own root goes, then the host restarts.
-            EngineObject.Destroy(SceneObject.Find("GameRoot")!);
+            // The sample's restart button, once its screen is whole: the game's own root goes with its handles, then
+            // the host restarts.
+            bed.StepUntil(() => bed.Lines.Count(l => l == "lobby ready") == run - 1, $"the screen of run {run - 1}");
             bed.LoadBar.isLoadingFinished = true; // as a finished bar is; the restart resets it
-            bed.Entry.RestartGame();
+            SceneObject.Find("RestartButton")!.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Null(SceneObject.Find("GameRoot"));
             bed.StepUntil(() => bed.Starts == run, $"start {run}");
             Assert.False(bed.LoadBar.IsLoadingFinished());
             Assert.Equal(objects, CountSceneObjects(bed));
-            Assert.Empty(ResourceProvider.m_AssetBundleCache); // every load handle of the hand-over was released
+            // Every load handle of the hand-over was released; only the bundles the sample's screen holds stay.
+            Assert.Empty(ResourceProvider.m_AssetBundleCache.Keys.Except(["fonts", "ui_common", "lobby_art"]));
         }
 
         Assert.Equal(11, bed.Gateway.Bodies.Count);
