@@ -26,6 +26,8 @@ public sealed partial class BootScene
         var loading = SceneObject.CreateUI("LoadingRoot", parent);
         loading.SetActive(false); // the scene values go in before the components wake; the boot object shows it
         Stretch(loading.RectTransform!);
+        // Opaque and a raycast target: the game drawn below neither shows nor hears the pointer while it loads.
+        Panel("Background", loading.Transform, new Color(0.08f, 0.05f, 0.16f));
 
         logo = SceneObject.CreateUI("Logo", loading.Transform);
         Place(logo, new Vector2(0, 110), new Vector2(220, 220));

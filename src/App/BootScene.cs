@@ -31,6 +31,9 @@ public sealed partial class BootScene
     public required Button ReconnectButton { get; init; }
     public DebugConsoleView? Console { get; init; }
 
+    /// <summary>Sorting order of the host's own canvas; the game's canvases sort below it.</summary>
+    public const int HostCanvasOrder = 100;
+
     /// <summary>
     /// Builds the scene in the current world, the loading screen with <paramref name="art"/> (plain colour without).
     /// Throws <see cref="SettingsException"/> for unknown modes.
@@ -39,13 +42,13 @@ public sealed partial class BootScene
     {
         var ui = SceneObject.CreateUI("UIRoot");
         var canvas = ui.AddComponent<Canvas>();
+        // Above the game's canvases: the loading screen covers the game until the scripts hide it, and the
+        // windows and the reconnect panel come up over whatever the game shows.
+        canvas.SortingOrder = HostCanvasOrder;
         var scaler = ui.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
         ui.DontDestroyOnLoad();
-
-        var background = Panel("Background", ui.Transform, new Color(0.08f, 0.05f, 0.16f));
-        background.GetComponent<Image>()!.RaycastTarget = false;
 
         var loading = BuildLoading(ui.Transform, font, art ?? new LoadingArt(), out var logo, out var loadBar);
 
