@@ -53,7 +53,7 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
 
         var json = Dump(archivePath);
         Assert.True(ScriptArchive.TryDecode(archive, out var entries, out var error), error);
-        Assert.Equal(["Common/Main.lua", "GameMain.lua"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["Common/Main.lua", "Game/Lobby.lua", "GameMain.lua"], json.RootElement.EnumerateObject().Select(p => p.Name));
         RecordJson.AssertMatches(entries, json.RootElement);
     }
 
