@@ -135,8 +135,6 @@ public sealed class LoadingWindowTests : IDisposable
     {
         var path = Path.Combine(_root.Path, name);
         Assert.True(window.SaveScreenshot(path));
-        var keep = Environment.GetEnvironmentVariable("GAMEHOST_KEEP_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(path, Path.Combine(keep, name), overwrite: true);
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 

@@ -57,6 +57,8 @@ public sealed partial class LoadBar
         {
             icon = SceneObject.Instantiate(iconList[0], coins);
             icon.Transform.LocalScale = System.Numerics.Vector3.One;
+            // The copied coin is somewhere in its flight; a new coin starts where every coin starts.
+            PlaceAtStart(icon);
             iconList.Add(icon);
         }
         var targetX = iconWidth * moveIndex;
