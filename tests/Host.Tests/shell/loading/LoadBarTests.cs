@@ -129,7 +129,8 @@ public sealed class LoadBarTests
             bed.Bar.OnReset();
         }
         // At most one launch per frame, each flight under a second (8 frames): the pool never needs more.
-        Assert.All(sizes, s => Assert.InRange(s, 3, 9));
+        Assert.All(sizes, s => Assert.InRange(s, 4, 9)); // more than the three of the scene: clones joined the pool
+        Assert.Equal(sizes[0], sizes[1]); // the second run found enough coins in the pool
         Assert.Equal(bed.Coins.ChildCount, bed.Bar.iconList.Count); // every clone is in the pool
         Assert.All(bed.Bar.iconList, i => Assert.Equal(bed.MoveStart.Transform.Position, i.Transform.Position));
     }
