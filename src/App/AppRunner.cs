@@ -92,7 +92,8 @@ public static class AppRunner
 
             try
             {
-                var scene = BootScene.Build(settings, LoadFont(packageDir));
+                var art = LoadingArt.Load([packageDir, Path.Combine(AppContext.BaseDirectory, "package")]);
+                var scene = BootScene.Build(settings, LoadFont(packageDir), art);
                 Log.Info($"boot scene ready; data folder {dataDir}, package folder {packageDir}");
                 switch (options.ShowWindow)
                 {

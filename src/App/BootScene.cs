@@ -17,12 +17,13 @@ namespace App;
 /// Builds the boot scene in code: the UI canvas with the loading screen and its logo, the store-update
 /// window, the maintenance window, the reconnect panel, and the boot object wired to them.
 /// </summary>
-public sealed class BootScene
+public sealed partial class BootScene
 {
     public required GameEntry Entry { get; init; }
     public required Canvas Canvas { get; init; }
     public required SceneObject LoadingRoot { get; init; }
     public required SceneObject Logo { get; init; }
+    public required LoadBar LoadBar { get; init; }
     public required SceneObject UpdateWindow { get; init; }
     public required SceneObject MaintenanceWindow { get; init; }
     public required Text MaintenanceText { get; init; }
@@ -30,36 +31,26 @@ public sealed class BootScene
     public required Button ReconnectButton { get; init; }
     public DebugConsoleView? Console { get; init; }
 
-    /// <summary>Builds the scene in the current world. Throws <see cref="SettingsException"/> for unknown modes.</summary>
-    public static BootScene Build(HostSettings settings, Font? font)
+    /// <summary>Sorting order of the host's own canvas; the game's canvases sort below it.</summary>
+    public const int HostCanvasOrder = 100;
+
+    /// <summary>
+    /// Builds the scene in the current world, the loading screen with <paramref name="art"/> (plain colour without).
+    /// Throws <see cref="SettingsException"/> for unknown modes.
+    /// </summary>
+    public static BootScene Build(HostSettings settings, Font? font, LoadingArt? art = null)
     {
         var ui = SceneObject.CreateUI("UIRoot");
         var canvas = ui.AddComponent<Canvas>();
+        // Above the game's canvases: the loading screen covers the game until the scripts hide it, and the
+        // windows and the reconnect panel come up over whatever the game shows.
+        canvas.SortingOrder = HostCanvasOrder;
         var scaler = ui.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
         ui.DontDestroyOnLoad();
 
-        var background = Panel("Background", ui.Transform, new Color(0.08f, 0.05f, 0.16f));
-        background.GetComponent<Image>()!.RaycastTarget = false;
-
-        var loading = SceneObject.CreateUI("LoadingRoot", ui.Transform);
-        Stretch(loading.RectTransform!);
-        var logo = SceneObject.CreateUI("Logo", loading.Transform);
-        var logoRect = logo.RectTransform!;
-        logoRect.SizeDelta = new Vector2(220, 220);
-        logoRect.AnchoredPosition = new Vector2(0, 70);
-        var logoImage = logo.AddComponent<Image>();
-        logoImage.Sprite = Sprite.Whole(LogoTexture(), "Logo");
-        logoImage.RaycastTarget = false;
-        var title = Label("Title", loading.Transform, "SLOTS", font, 56, new Color(1f, 0.84f, 0.3f));
-        Place(title, new Vector2(0, -90), new Vector2(600, 70));
-        var status = Label("Status", loading.Transform, "Loading...", font, 24, new Color(0.9f, 0.9f, 0.95f));
-        Place(status, new Vector2(0, -150), new Vector2(600, 40));
-        var loadBar = loading.AddComponent<LoadBar>();
-        loadBar.hotFixTips = status.GetComponent<Text>();
-        loading.AddComponent<LaunchLoading>();
-        loading.SetActive(false);
+        var loading = BuildLoading(ui.Transform, font, art ?? new LoadingArt(), out var logo, out var loadBar);
 
         // The canvas the scripts put particle effects on, above the loading screen.
         var particles = SceneObject.CreateUI("UIParticleCanvas", ui.Transform);
@@ -94,6 +85,7 @@ public sealed class BootScene
             Canvas = canvas,
             LoadingRoot = loading,
             Logo = logo,
+            LoadBar = loadBar,
             UpdateWindow = update,
             MaintenanceWindow = maintenance,
             MaintenanceText = maintenanceText,
@@ -224,34 +216,5 @@ public sealed class BootScene
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
-    }
-
-    /// <summary>A gold coin with a darker rim, drawn into a texture.</summary>
-    private static Texture2D LogoTexture()
-    {
-        const int size = 128;
-        var texture = new Texture2D(size, size, "Logo");
-        var pixels = new Color32[size * size];
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = x - size / 2 + 0.5f;
-                var dy = y - size / 2 + 0.5f;
-                var d = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
-                var shade = 1f - 0.35f * (dy + size / 2f) / size;
-                var colour = d switch
-                {
-                    > 0.86f => new Color32((byte)(200 * shade), (byte)(120 * shade), 20),
-                    > 0.55f and < 0.62f => new Color32(230, 160, 30),
-                    _ => new Color32((byte)(255 * shade), (byte)(205 * shade), (byte)(60 * shade)),
-                };
-                // Fade the rim over about one texel so the edge stays smooth when scaled.
-                var alpha = Math.Clamp((1f - d) * size / 2f + 0.5f, 0f, 1f);
-                pixels[y * size + x] = colour with { A = (byte)(alpha * 255) };
-            }
-        }
-        texture.SetPixels32(pixels);
-        return texture;
     }
 }

@@ -24,7 +24,8 @@ public sealed class WindowTests : IDisposable
     public void The_app_draws_the_boot_scene_into_its_screenshot()
     {
         var shot = Path.Combine(_dir, "boot.png");
-        var result = AppRunTests.RunApp(["--frames", "120", "--screenshot", shot, "--data-dir", _dir], _ => { });
+        // Half a second: the loading screen stays at least the one-second end wait of its first fill.
+        var result = AppRunTests.RunApp(["--frames", "30", "--screenshot", shot, "--data-dir", _dir], _ => { });
         Assert.True(result.Code == 0, result.Error);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
@@ -32,8 +33,9 @@ public sealed class WindowTests : IDisposable
         var colours = new HashSet<int>();
         for (var i = 0; i < image.Data.Length; i += 3 * 97) colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: the frame looks blank");
-        // The coin of the loading screen sits above the centre: a warm yellow, red above blue.
-        var (r, g, b) = Pixel(image, 640, 290);
+        // The coin of the loading screen sits above the centre: a warm yellow, red above blue (a point of its face
+        // between the star and the rim, wherever the logo is on its way up or down).
+        var (r, g, b) = Pixel(image, 690, 300);
         Assert.True(r > 150 && g > 100 && b < 120, $"expected the gold logo at the centre, got ({r}, {g}, {b})");
     }
 
@@ -66,7 +68,7 @@ public sealed class WindowTests : IDisposable
         Assert.False(scene.MaintenanceWindow.ActiveInHierarchy);
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    internal static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 3;
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);

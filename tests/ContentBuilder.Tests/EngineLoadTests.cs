@@ -44,7 +44,7 @@ public sealed class EngineLoadTests(SampleBuild build) : IClassFixture<SampleBui
             ("Lua/lua.bytes", nameof(TextAsset)), ("Protobuf/GameCs.pb.bytes", nameof(TextAsset)),
             ("Config/quality/DevicesInfo.asset", nameof(DataAsset)), ("Config/quality/QualitySettings.asset", nameof(DataAsset)),
             ("Images/Common/button.png", nameof(Sprite)), ("Images/Common/coin.png", nameof(Sprite)),
-            ("Images/Lobby/banner.png", nameof(Texture2D)),
+            ("Images/Lobby/banner.png", nameof(Sprite)),
         ], loaded);
     }
 

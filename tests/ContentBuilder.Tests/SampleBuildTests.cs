@@ -53,7 +53,7 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
 
         var json = Dump(archivePath);
         Assert.True(ScriptArchive.TryDecode(archive, out var entries, out var error), error);
-        Assert.Equal(["Common/Main.lua", "GameMain.lua"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["Common/Main.lua", "Game/Lobby.lua", "GameMain.lua", "Net/GameServer.lua", "Net/MsgId.lua", "Net/NetSample.lua", "Net/TalkLine.lua"], json.RootElement.EnumerateObject().Select(p => p.Name));
         RecordJson.AssertMatches(entries, json.RootElement);
     }
 
@@ -185,7 +185,7 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
         var set = FileDescriptorSet.Parser.ParseFrom(bytes);
         var file = Assert.Single(set.File);
         Assert.Equal("game.proto", file.Name);
-        Assert.Equal(["LoginRequest", "LoginReply"], file.MessageType.Select(m => m.Name));
+        Assert.Equal(["MsgIdValue", "LoginRequest", "LoginReply", "SpinRequest", "SpinReply"], file.MessageType.Select(m => m.Name));
     }
 
     [Fact]

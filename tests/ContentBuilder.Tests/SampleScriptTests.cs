@@ -11,10 +11,13 @@ public sealed class SampleScriptTests(SampleBuild build) : IClassFixture<SampleB
     [Fact]
     public void Entry_module_defines_the_tick_globals_and_GameMain_handles_the_application_events()
     {
-        // GameMain draws its first text: it needs a world and the host's types.
+        // GameMain draws its first screen: it needs a world and the host's types. Without the bundle modules its
+        // art cannot load, which it reports in lines of its own.
         using var world = new TestWorld();
         Kavrogame.HostLuaRegistration.EnsureRegistered();
         using var env = NewEnv();
+        env.AddBuiltinModule("pb", LuaNativeModule.Pb);
+        Kavrogame.PbUtils.PbBytes = SampleBuild.AssetData(Path.Combine(build.Server, "lua"), ContentPaths.DescriptorSetPath);
         env.DoString("require('Common.Main')");
         foreach (var name in new[] { "Update", "LateUpdate", "FixedUpdate" }) Assert.NotNull(env.GetFunction(name));
         env.DoString("Update(0.016, 0.016) LateUpdate() FixedUpdate(0.02)");
@@ -24,9 +27,9 @@ public sealed class SampleScriptTests(SampleBuild build) : IClassFixture<SampleB
         var printed = env.GetGlobal<LuaTable>("printed")!;
         var lines = Enumerable.Range(1, (int)printed.Length).Select(i => (string)printed[(long)i]!).ToList();
         Assert.Equal(
-            ["Common.Main loaded", "sample game started", "first text: Welcome to the sample game", "GameMain.OnApplicationFocus false",
-             "GameMain.OnApplicationPause true", "GameMain.OnApplicationQuit"],
-            lines);
+            ["Common.Main loaded", "sample game started", "GameMain.OnApplicationFocus false", "GameMain.OnApplicationPause true", "GameMain.OnApplicationQuit"],
+            lines.Where(l => !l.StartsWith("lobby: cannot load ", StringComparison.Ordinal)));
+        Assert.Equal(4, lines.Count(l => l.StartsWith("lobby: cannot load ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -3,20 +3,19 @@
 
 GameMain = {}
 
-local FIRST_TEXT = "Welcome to the sample game"
+local Lobby = require("Game.Lobby")
 
--- Shows the first text on screen, on a canvas of its own above the loading screen.
-local function ShowFirstText(message)
-    print("first text: " .. message)
-    local UI = CS.Engine.UI
-    local root = CS.Engine.Scene.SceneObject.CreateUI("GameRoot")
-    root:AddComponent(typeof(UI.Canvas)).SortingOrder = 10
-    local obj = CS.Engine.Scene.SceneObject.CreateUI("FirstText", root.Transform)
-    obj.RectTransform.SizeDelta = CS.System.Numerics.Vector2(900, 80)
-    local text = obj:AddComponent(typeof(UI.Text))
-    text.Value = message
-    text.FontSize = 32
-    text.Alignment = UI.TextAnchor.MiddleCenter
+-- Fills the rest of the loading bar; the host never hides the loading screen, so the game does once it is full.
+local function FinishLoading()
+    local entry = CS.Kavrogame.GameEntry.Instance
+    if entry == nil or entry.UiLoading == nil then return end
+    local bar = entry.UiLoading
+    bar.OnLoadingFinishedCallback = function()
+        if entry.UILoadBar ~= nil then entry.UILoadBar:SetActive(false) end
+        if entry.UILogo ~= nil then entry.UILogo:SetActive(false) end
+        print("loading screen hidden")
+    end
+    bar:SetSlider(1)
 end
 
 function GameMain.Start()
@@ -24,7 +23,8 @@ function GameMain.Start()
     CS.Kavrogame.KavroWebSocketManager.StopWebSocket()
     CS.Kavrogame.HttpManager.ResertQueue()
     print("sample game started")
-    ShowFirstText(FIRST_TEXT)
+    Lobby.Show()
+    FinishLoading()
     require("Net.NetSample").Start()
 end
 

@@ -43,8 +43,9 @@ function NetSample.Start()
     local talk = AddText(root.Transform, "TalkLine", -320, 1100, 36, 22)
 
     local entry = CS.Kavrogame.GameEntry.Instance
-    local serverUrl = entry.GameServerUrl or ""
-    local talkUrl = entry.WebSocketUrl or ""
+    -- Without a boot object (the scripts run on their own) there are no servers either.
+    local serverUrl = entry ~= nil and entry.GameServerUrl or ""
+    local talkUrl = entry ~= nil and entry.WebSocketUrl or ""
     if serverUrl == "" then
         status.Value = "no server"
     else

@@ -17,6 +17,7 @@ public static class HostLuaRegistration
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
         Zevor.AnimLuaRegistration.Register();
+        Zevor.LoadingLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
@@ -38,7 +39,6 @@ public static class HostLuaRegistration
             "ForceUpdateCatalogSubAssetGroupList", "GetEditorOpenTA", "UIAppsFlyer", "UILoadBar", "UILogo",
             "gateWayMode", "BuildMode", "EditorLuaMode", "ResourceMode", "ResourceServerMode", "m_editorOpenTA",
             "UpdateWindow", "GateWayData", "hotUpdateUrl", "NeedUpdate", "RestartGame", "GatwayUrl", "UiParticleCanvas", "UiLoading");
-        LuaTypes.Register<Zevor.LoadBar>();
         LuaTypes.Register(typeof(HttpWebRequestManager), "GetUpdate");
         LuaTypes.Register(typeof(PbUtils), "LoadProtoAsset", "PbBytes");
         LuaTypes.Register<HttpManager>("Instance", "CreateHttpRequest", "SetReceiveAction", "ResertQueue", "SendHttp", "Error", "_Timeout");

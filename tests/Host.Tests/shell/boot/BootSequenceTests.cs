@@ -1,6 +1,7 @@
 using System.Text.Json;
 using DevServer;
 using Engine.Scene;
+using Engine.UI;
 using Kavrogame.Addresssables.ModuleImpl;
 using Kavrogame;
 using TestSupport;
@@ -109,16 +110,20 @@ public sealed class BootSequenceTests(SampleContent content) : IClassFixture<Sam
 
         for (var run = 2; run <= 11; run++)
         {
-            // As the sample's restart button will: the game's own root goes, then the host restarts.
-            EngineObject.Destroy(SceneObject.Find("GameRoot")!);
-            bed.Entry.RestartGame();
+            // The sample's restart button, once its screen is whole: the game's own root goes with its handles, then
+            // the host restarts.
+            bed.StepUntil(() => bed.Lines.Count(l => l == "lobby ready") == run - 1, $"the screen of run {run - 1}");
+            bed.LoadBar.isLoadingFinished = true; // as a finished bar is; the restart resets it
+            SceneObject.Find("RestartButton")!.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Null(SceneObject.Find("GameRoot"));
             bed.StepUntil(() => bed.Starts == run, $"start {run}");
+            Assert.False(bed.LoadBar.IsLoadingFinished());
             Assert.Equal(objects, CountSceneObjects(bed));
-            // Every load handle of the hand-over was released; the quality settings stay loaded for the run.
-            Assert.Equal(["quality"], ResourceProvider.m_AssetBundleCache.Keys);
+            // Every load handle of the hand-over was released; the bundles the sample's screen holds and the quality
+            // settings (loaded for the whole run) stay.
+            Assert.Empty(ResourceProvider.m_AssetBundleCache.Keys.Except(["fonts", "ui_common", "lobby_art", "quality"]));
         }
 
-        Assert.Equal(10, bed.LoadBar.ResetCount);
         Assert.Equal(11, bed.Gateway.Bodies.Count);
         Assert.True(firstEnv.IsDisposed);
         Assert.True(LuaManager.Instance.HasGameStart);

@@ -18,7 +18,7 @@ public sealed class SampleGameScriptTests : IDisposable
     }
 
     [Fact]
-    public void Common_main_binds_the_ticks_and_game_main_draws_its_first_text()
+    public void Common_main_binds_the_ticks_and_game_main_draws_its_first_screen()
     {
         _t.World.BindMainThread();
         var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
@@ -36,7 +36,8 @@ public sealed class SampleGameScriptTests : IDisposable
         Assert.NotNull(updater.luaUpdate);
         Assert.NotNull(updater.luaLateUpdate);
         Assert.NotNull(updater.luaFixedUpdate);
-        var text = SceneObject.Find("FirstText")!.GetComponent<Text>()!;
-        Assert.Equal("Welcome to the sample game", text.Value);
+        Assert.NotNull(SceneObject.Find("GameRoot")!.GetComponent<Canvas>());
+        Assert.Equal("quality: 0", SceneObject.Find("QualityLabel")!.GetComponent<Text>()!.Value);
+        Assert.NotNull(SceneObject.Find("RestartButton")!.GetComponent<Button>());
     }
 }

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using ContentBuilder;
+using DevServer;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Raylib;
+using Engine.Scene;
+using Engine.UI;
+using Kavrogame;
+using Kavrogame.Zevor;
+using Sdk.Analytics;
+using Sdk.DebugConsole;
+using Settings;
+using StbImageSharp;
+using TestSupport;
+
+namespace App.Tests;
+
+/// <summary>
+/// The boot scene in a real window against loopback servers holding a changed content build: the loading screen
+/// mid-download, held there by a slow bundle, then the sample game's first screen once the download is through.
+/// </summary>
+public sealed class LoadingWindowTests : IDisposable
+{
+    private const double FrameSeconds = 1.0 / 60;
+
+    private readonly TempFolder _root = new("loading-window-");
+    private readonly LogCapture _log = new(_ => true);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _root.Dispose();
+    }
+
+    [WindowFact]
+    public async Task The_loading_screen_shows_the_download_and_then_the_sample_game_its_first_screen()
+    {
+        var server = ChangedBuild();
+        await using var bundles = await DevServerHost.StartAsync(new DevServerOptions { ContentRoot = server });
+        var gatewayOptions = new DevServerOptions();
+        gatewayOptions.Modules.Add(new GatewayModule(bundles.ContentAddress.ToString(), server));
+        await using var gateway = await DevServerHost.StartAsync(gatewayOptions);
+        // The changed bundle trickles in, so the loading screen stays in its downloading state for a while.
+        var slowPath = bundles.ContentPrefix + "ui_common";
+        bundles.Faults.Set(slowPath, DevServer.Fault.Slow(60_000));
+
+        var clock = new ManualClock();
+        var package = Path.Combine(AppContext.BaseDirectory, "package");
+        using var world = new World(new WorldOptions { Clock = clock, PersistentDataPath = Path.Combine(_root.Path, "data"), PackagePath = package });
+        world.App.TargetFrameRate = 0;
+        using var window = new RaylibWindow("loading-window-test", 1280, 720, resizable: false);
+        world.Loop.Backend = window;
+        AnalyticsService.ResetAll();
+        DebugConsole.Clear();
+        Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
+        var settings = new HostSettings();
+        settings.Gateway.DevPort = gateway.Port;
+        var scene = BootScene.Build(settings, Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")), LoadingArt.Load([package]));
+        try
+        {
+            var hotFix = scene.LoadBar.hotFixTips!;
+            Step(world, clock, () => hotFix.SceneObject.ActiveInHierarchy && hotFix.Value.StartsWith(LaunchLoading.HotFixTipsPrefix, StringComparison.Ordinal)
+                && scene.LoadBar.IsActiveAndEnabled && SliderValue(scene) >= 0.3f, "the download line and the bar at the download's share");
+            Assert.Matches(@"^Downloading Game Resources \d+/\d+KB$", hotFix.Value);
+            Assert.True(scene.LoadingRoot.ActiveInHierarchy);
+            var loading = Shot(window, "loading.png");
+            // The left part of the bar is filled gold, its right end still the dark back; the hint line is drawn below.
+            AssertPixel(loading, 300, 510, p => p.R > 200 && p.G > 140 && p.B < 120, "the filled bar");
+            AssertPixel(loading, 1000, 510, p => p.R < 110 && p.B > p.G, "the empty bar");
+            Assert.Contains(scene.LoadBar.tips!.Value, LaunchLoading.Tips);
+
+            Assert.True(bundles.Faults.Clear(slowPath));
+            Step(world, clock, () => Lines("lobby ready") == 1 && Lines("loading screen hidden") == 1, "the sample game's first screen");
+            Step(world, clock, 10);
+            Assert.Equal(1, Lines("sample game started"));
+            Assert.False(scene.LoadingRoot.ActiveSelf);
+            Assert.Equal("quality: 0", SceneObject.Find("QualityLabel")!.GetComponent<Text>()!.Value);
+            var game = Shot(window, "game.png");
+            AssertPixel(game, 40, 360, p => Near(p, (15, 41, 51)), "the lobby's background");
+            AssertPixel(game, 640, 350, p => p.R > 120 && p.B > 60 && p.G < 80, "the banner from the lobby sub group");
+            AssertPixel(game, 540, 590, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
+            Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            EngineObject.Destroy(scene.Entry.SceneObject);
+            world.Loop.Step();
+            if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+            world.Loop.Step();
+        }
+    }
+
+    private string ChangedBuild()
+    {
+        // The sample with one more asset in the main group's art: its bundle changes and is large enough to take a while.
+        var source = Path.Combine(_root.Path, "source");
+        Repo.CopyTree(Repo.SampleGame, source);
+        var noise = new byte[240_000];
+        new Random(7).NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(source, "Images", "Common", "noise.bin"), noise);
+        var output = Path.Combine(_root.Path, "build");
+        var result = ContentBuild.Run(source, output);
+        Assert.True(result.Succeeded, string.Join("; ", result.Errors));
+        return ContentPaths.ServerFolder(output);
+    }
+
+    private int Lines(string line) => _log.Messages.Count(m => m.Message == line);
+
+    private static float SliderValue(BootScene scene) => scene.LoadBar.slider!.Value;
+
+    // Frames on a manual clock a sixtieth apart; transfers are real, so each frame also waits a millisecond.
+    private static void Step(World world, ManualClock clock, Func<bool> until, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"still waiting for {what}");
+            Step(world, clock, 1);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void Step(World world, ManualClock clock, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            world.BindMainThread();
+            clock.Advance(FrameSeconds);
+            world.Loop.Step();
+        }
+    }
+
+    private ImageResult Shot(RaylibWindow window, string name)
+    {
+        var path = Path.Combine(_root.Path, name);
+        Assert.True(window.SaveScreenshot(path));
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    private static void AssertPixel(ImageResult image, int x, int y, Func<(int R, int G, int B), bool> expected, string what)
+    {
+        var p = WindowTests.Pixel(image, x, y);
+        Assert.True(expected(p), $"expected {what} at ({x}, {y}), got {p}");
+    }
+
+    private static bool Near((int R, int G, int B) p, (int R, int G, int B) q) =>
+        Math.Abs(p.R - q.R) < 12 && Math.Abs(p.G - q.G) < 12 && Math.Abs(p.B - q.B) < 12;
+}
