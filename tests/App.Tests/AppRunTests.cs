@@ -52,7 +52,8 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(settings.DevServer.GatewayPort, settings.Gateway.DevPort);
         settings.DevServer.Port = FreePort();
         settings.DevServer.GatewayPort = settings.Gateway.DevPort = FreePort();
-        var options = AppOptions.Parse(["--headless", "--frames", "240", "--data-dir", _dir]);
+        // Real time paces a headless run too: enough frames for the boot and both round trips on a busy machine.
+        var options = AppOptions.Parse(["--headless", "--frames", "480", "--data-dir", _dir]);
 
         Assert.Equal(0, AppRunner.Run(options, settings));
         Assert.Equal(0, AppRunner.Run(options, settings));

@@ -75,11 +75,14 @@ public sealed class LoadingWindowTests : IDisposable
             Step(world, clock, 10);
             Assert.Equal(1, Lines("sample game started"));
             Assert.False(scene.LoadingRoot.ActiveSelf);
-            Assert.Equal("quality: 0", SceneObject.Find("QualityLabel")!.GetComponent<Text>()!.Value);
+            // The window's GPU is not in the sample's device table: the default level, shown once the table was read.
+            var quality = SceneObject.Find("QualityLabel")!.GetComponent<Text>()!;
+            Step(world, clock, () => quality.Value != "quality: 0", "the quality level");
+            Assert.Equal("quality: 2 (particles 2, skeletons 2)", quality.Value);
             var game = Shot(window, "game.png");
-            AssertPixel(game, 40, 360, p => Near(p, (15, 41, 51)), "the lobby's background");
-            AssertPixel(game, 640, 350, p => p.R > 120 && p.B > 60 && p.G < 80, "the banner from the lobby sub group");
-            AssertPixel(game, 540, 590, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
+            AssertPixel(game, 1240, 650, p => Near(p, (15, 41, 51)), "the lobby's background");
+            AssertPixel(game, 340, 340, p => p.R > 120 && p.B > 60 && p.G < 80, "the banner from the lobby sub group");
+            AssertPixel(game, 340, 590, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
             Assert.Empty(_log.Errors);
         }
         finally
@@ -109,7 +112,8 @@ public sealed class LoadingWindowTests : IDisposable
 
     private static float SliderValue(BootScene scene) => scene.LoadBar.slider!.Value;
 
-    // Frames on a manual clock a sixtieth apart; transfers are real, so each frame also waits a millisecond.
+    // Frames on a manual clock a sixtieth apart. Transfers are real, so each frame also waits about a frame of real
+    // time: the download queue's watchdog counts game time, and a busy machine must not make a trickle look stalled.
     private static void Step(World world, ManualClock clock, Func<bool> until, string what)
     {
         var watch = Stopwatch.StartNew();
@@ -117,7 +121,7 @@ public sealed class LoadingWindowTests : IDisposable
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"still waiting for {what}");
             Step(world, clock, 1);
-            Thread.Sleep(1);
+            Thread.Sleep(15);
         }
     }
 

@@ -4,9 +4,13 @@
 local frameCount = 0
 local fixedSteps = 0
 
+-- Per-frame work of the game's modules: functions of (deltaTime), run in the order added.
+FrameHooks = {}
+
 -- Called every frame with the scaled and the unscaled frame time in seconds.
 function Update(deltaTime, unscaledDeltaTime)
     frameCount = frameCount + 1
+    for _, hook in ipairs(FrameHooks) do hook(deltaTime) end
 end
 
 -- Called every frame after all frame updates.

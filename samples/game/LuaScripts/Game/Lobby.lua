@@ -9,6 +9,7 @@ local EngineObject = CS.Engine.Scene.EngineObject
 local Vector2 = CS.System.Numerics.Vector2
 local Color = CS.Engine.Assets.Color
 local ResourceManager = CS.Kavrogame.Addresssables.ResourceManager
+local QualityManager = CS.Kavrogame.Quality.QualityManager
 
 local FONT = "Assets/AssetsPackage/Fonts/DejaVuSans.ttf"
 local COIN = "Assets/AssetsPackage/Images/Common/coin.png"
@@ -20,6 +21,19 @@ local root = nil
 local handles = {}
 local texts = {}
 local pending = 0
+local font = nil
+local qualityLabel = nil
+local qualityChanged = false
+
+-- The level is shown the frame after a change: on a first start the event comes before curLevel is written.
+local function OnQualityChanged() qualityChanged = true end
+
+local function RefreshQuality()
+    if not qualityChanged or qualityLabel == nil then return end
+    qualityChanged = false
+    qualityLabel.Value = string.format("quality: %d (particles %d, skeletons %d)",
+        QualityManager.curLevel, QualityManager.GetParticleLOD(), QualityManager.GetSpineLOD())
+end
 
 local function Place(obj, x, y, width, height)
     local rect = obj.RectTransform
@@ -42,6 +56,11 @@ local function AddImage(name, parent, color)
     return obj, image
 end
 
+-- Gives a text the lobby's font, now or once it has loaded.
+function Lobby.UseFont(text)
+    if font ~= nil then text.Font = font else texts[#texts + 1] = text end
+end
+
 local function AddText(name, parent, value, size, color)
     local obj = SceneObject.CreateUI(name, parent)
     local text = obj:AddComponent(typeof(UI.Text))
@@ -50,7 +69,7 @@ local function AddText(name, parent, value, size, color)
     text.Color = color
     text.Alignment = UI.TextAnchor.MiddleCenter
     text.RaycastTarget = false
-    texts[#texts + 1] = text
+    Lobby.UseFont(text)
     return obj, text
 end
 
@@ -89,33 +108,39 @@ function Lobby.Show()
     Place(title, 0, 300, 600, 64)
 
     local coinObj, coinImage = AddImage("Coin", t, Color(1, 1, 1, 1))
-    Place(coinObj, -100, 220, 48, 48)
+    Place(coinObj, -100, 230, 48, 48)
     local balance = AddText("Balance", t, "1,000,000", 32, Color(1, 1, 1, 1))
-    Place(balance, 30, 220, 200, 48)
+    Place(balance, 30, 230, 200, 48)
 
-    -- The banner's frame shows while its art comes from the sub group.
+    -- The banner's frame shows while its art comes from the sub group; the right half is the server screen's.
     local frame = AddImage("BannerFrame", t, Color(0.12, 0.3, 0.36, 1))
-    Place(frame, 0, 10, 760, 320)
+    Place(frame, -300, 20, 600, 300)
     local bannerObj, bannerImage = AddImage("Banner", frame.Transform, Color(1, 1, 1, 0))
     Stretch(bannerObj)
     local waiting = AddText("BannerText", frame.Transform, "loading the lobby banner...", 24, Color(0.8, 0.9, 0.95, 1))
     Stretch(waiting)
 
     local buttonObj, buttonImage = AddImage("RestartButton", t, Color(0.95, 0.7, 0.15, 1))
-    Place(buttonObj, 0, -240, 260, 72)
+    Place(buttonObj, -300, -220, 260, 72)
     local button = buttonObj:AddComponent(typeof(UI.Button))
     button.OnClick:AddListener(Lobby.Restart)
     local caption = AddText("Label", buttonObj.Transform, "RESTART", 30, Color(1, 1, 1, 1))
     Stretch(caption)
 
-    -- The quality level shows here.
-    local quality = AddText("QualityLabel", t, "quality: 0", 20, Color(0.7, 0.8, 0.85, 1))
+    -- The quality level: 0 until the device's level is known.
+    local quality, qualityText = AddText("QualityLabel", t, "quality: " .. QualityManager.curLevel, 20, Color(0.7, 0.8, 0.85, 1))
     quality.RectTransform.AnchorMin = Vector2(0, 0)
     quality.RectTransform.AnchorMax = Vector2(0, 0)
-    Place(quality, 110, 30, 200, 32)
+    Place(quality, 200, 30, 380, 32)
+    qualityLabel = qualityText
+    qualityChanged = QualityManager.curLevel > 0
+    QualityManager.OnQualityChanged("+", OnQualityChanged)
+    FrameHooks[#FrameHooks + 1] = RefreshQuality
 
-    Load(FONT, "0", function(font)
-        for _, text in ipairs(texts) do text.Font = font end
+    Load(FONT, "0", function(loaded)
+        font = loaded
+        for _, text in ipairs(texts) do text.Font = loaded end
+        texts = {}
     end)
     Load(COIN, "0", function(sprite) coinImage.Sprite = sprite end)
     Load(BUTTON, "0", function(sprite)
@@ -135,7 +160,10 @@ function Lobby.Close()
     if root ~= nil and not root.IsDestroyed then EngineObject.Destroy(root) end
     root = nil
     texts = {}
+    font = nil
     pending = 0
+    QualityManager.OnQualityChanged("-", OnQualityChanged)
+    qualityLabel = nil
     for _, op in ipairs(handles) do op:Release() end
     handles = {}
 end

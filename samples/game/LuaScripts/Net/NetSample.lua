@@ -7,6 +7,9 @@ local UI = CS.Engine.UI
 local SceneObject = CS.Engine.Scene.SceneObject
 local Vector2 = CS.System.Numerics.Vector2
 
+-- The screen stands in the right half, beside the lobby's banner.
+local COLUMN_X = 320
+
 local function AddText(parent, name, y, width, height, size)
     local obj = SceneObject.CreateUI(name, parent)
     obj.RectTransform.SizeDelta = Vector2(width, height)
@@ -14,6 +17,7 @@ local function AddText(parent, name, y, width, height, size)
     local text = obj:AddComponent(typeof(UI.Text))
     text.FontSize = size
     text.Alignment = UI.TextAnchor.MiddleCenter
+    require("Game.Lobby").UseFont(text)
     return text
 end
 
@@ -38,9 +42,11 @@ function NetSample.Start()
     if previous ~= nil then CS.Engine.Scene.EngineObject.Destroy(previous) end
     local root = SceneObject.CreateUI("NetRoot")
     root:AddComponent(typeof(UI.Canvas)).SortingOrder = 20
-    local board = AddText(root.Transform, "Board", -110, 400, 120, 34)
-    local status = AddText(root.Transform, "SpinResult", -200, 900, 40, 26)
-    local talk = AddText(root.Transform, "TalkLine", -320, 1100, 36, 22)
+    local column = SceneObject.CreateUI("Column", root.Transform)
+    column.RectTransform.AnchoredPosition = Vector2(COLUMN_X, 0)
+    local board = AddText(column.Transform, "Board", 100, 480, 120, 34)
+    local status = AddText(column.Transform, "SpinResult", 10, 560, 40, 26)
+    local talk = AddText(column.Transform, "TalkLine", -150, 560, 36, 22)
 
     local entry = CS.Kavrogame.GameEntry.Instance
     -- Without a boot object (the scripts run on their own) there are no servers either.
@@ -49,7 +55,7 @@ function NetSample.Start()
     if serverUrl == "" then
         status.Value = "no server"
     else
-        AddButton(root.Transform, "Spin", -260, GameServer.Spin)
+        AddButton(column.Transform, "Spin", -70, GameServer.Spin)
         GameServer.Start(serverUrl, function(text) status.Value = text end, function(text) board.Value = text end)
     end
     if talkUrl == "" then
