@@ -33,13 +33,12 @@ internal sealed class MethodGroup
     {
         var overloads = Overloads;
         if (overloads.Count == 1) return overloads[0];
-        int first = HasSelf ? 2 : 1;
         Overload? best = null;
         int bestScore = -1;
         foreach (var o in overloads)
         {
             if (argc < o.MinArgs || argc > o.MaxArgs) continue;
-            int score = o.Score(env, L, first, argc);
+            int score = o.Score(env, L, argc);
             // Ties keep the earlier overload; a longer list of declared parameters loses to an exact count.
             if (score > bestScore || (score == bestScore && best is not null && score >= 0 && o.Slots.Count == argc && best.Slots.Count != argc))
             {
