@@ -22,7 +22,7 @@ internal static class BindingBuilder
         }
         foreach (var (name, ev) in b.Events)
         {
-            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.FixedNoResult + 3);
+            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.NoResultArity3);
             RawSetField(L, values, name);
         }
 
@@ -54,9 +54,9 @@ internal static class BindingBuilder
 
         env.PushGcFunction(L);
         RawSetField(L, mt, "__gc");
-        env.PushWrapped(L, new NativeFunction(env, "__tostring", ToStringOf), WrapKind.FixedOneResult + 1);
+        env.PushWrapped(L, new NativeFunction(env, "__tostring", ToStringOf), WrapKind.OneResultArity1);
         RawSetField(L, mt, "__tostring");
-        env.PushWrapped(L, new NativeFunction(env, "__eq", EqualsOf), WrapKind.FixedOneResult + 2);
+        env.PushWrapped(L, new NativeFunction(env, "__eq", EqualsOf), WrapKind.OneResultArity2);
         RawSetField(L, mt, "__eq");
         PushString(L, b.Name);
         RawSetField(L, mt, "__name");
@@ -97,7 +97,7 @@ internal static class BindingBuilder
         }
         foreach (var (name, ev) in b.StaticEvents)
         {
-            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.FixedNoResult + 2);
+            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.NoResultArity2);
             RawSetField(L, values, name);
         }
         foreach (var (name, value) in b.Constants)
@@ -193,12 +193,12 @@ internal static class BindingBuilder
         {
             if (p.Getter is not null)
             {
-                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", instance, [p.Getter])), WrapKind.FixedOneResult + receiver);
+                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", instance, [p.Getter])), WrapKinds.For(results: 1, arity: receiver));
                 RawSetField(L, getters, name);
             }
             if (p.Setter is not null)
             {
-                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKind.FixedNoResult + 1 + receiver);
+                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKinds.For(results: 0, arity: 1 + receiver));
                 RawSetField(L, setters, name);
             }
         }

@@ -19,13 +19,10 @@ internal sealed class MethodGroup
         get
         {
             int results = Overloads[0].ResultCount;
-            if (Overloads.Any(o => o.ResultCount != results) || results > 1) return WrapKind.Any;
+            if (Overloads.Any(o => o.ResultCount != results)) return WrapKind.Any;
             int arity = Overloads[0].Slots.Count;
             bool fixedArity = Overloads.All(o => o.IsFixed && o.Slots.Count == arity);
-            int total = arity + (HasSelf ? 1 : 0);
-            if (fixedArity && total <= 4)
-                return (results == 1 ? WrapKind.FixedOneResult : WrapKind.FixedNoResult) + total;
-            return results == 1 ? WrapKind.OneResult : WrapKind.NoResult;
+            return WrapKinds.For(results, fixedArity ? arity + (HasSelf ? 1 : 0) : null);
         }
     }
 
