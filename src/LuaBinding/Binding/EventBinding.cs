@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace LuaBinding.Binding;
 
-internal sealed class EventBinding(EventInfo info)
+internal sealed class EventBinding(EventInfo info) : BoundMember
 {
     public EventInfo Info { get; } = info;
     public bool IsStatic { get; } = info.AddMethod!.IsStatic;

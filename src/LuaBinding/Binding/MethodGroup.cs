@@ -1,7 +1,7 @@
 namespace LuaBinding.Binding;
 
 /// <summary>The overloads scripts reach under one name; resolved per call by count, then by fit.</summary>
-internal sealed class MethodGroup
+internal sealed class MethodGroup : BoundMember
 {
     public MethodGroup(string name, bool hasSelf, List<Overload> overloads)
     {
