@@ -4,8 +4,9 @@ using System.Reflection;
 namespace LuaBinding.Binding;
 
 /// <summary>
-/// Compiles member access into <see cref="Thunk"/> delegates with typed stack reads and pushes, so that
-/// a call from Lua costs no reflection invoke and no boxing of numbers.
+/// Compiles member access into delegates: method, constructor and field access into <see cref="Thunk"/>s
+/// with typed stack reads and pushes, so that a call from Lua costs no reflection invoke and no boxing of
+/// numbers; event add and remove into typed accessor calls.
 /// </summary>
 internal static class ThunkCompiler
 {
@@ -105,6 +106,18 @@ internal static class ThunkCompiler
                 Expression.Call(s_env, s_replace, s_L, Expression.Constant(1), Expression.Convert(copy, typeof(object))),
                 Expression.Constant(0)));
         });
+    }
+
+    /// <summary>Compiled add or remove of an event handler, called with the target (null for static events).</summary>
+    public static Action<object?, Delegate> ForEventAccessor(MethodInfo accessor)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var handler = Expression.Parameter(typeof(Delegate), "handler");
+        var typed = Expression.Convert(handler, accessor.GetParameters()[0].ParameterType);
+        var call = accessor.IsStatic
+            ? Expression.Call(accessor, typed)
+            : Expression.Call(Expression.Convert(target, accessor.DeclaringType!), accessor, typed);
+        return Expression.Lambda<Action<object?, Delegate>>(call, target, handler).Compile();
     }
 
     private static Thunk CompileMethod(MethodBase method, ParameterPlan plan, bool writeBack)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace LuaBinding.Binding;
@@ -252,16 +251,4 @@ internal sealed class TypeBinding
     }
 
     private MemberTable MembersOf(bool isStatic) => isStatic ? Static : Instance;
-
-    /// <summary>Compiled add and remove of an event handler, called with the target (null for static events).</summary>
-    public static Action<object?, Delegate> CompileAccessor(MethodInfo accessor)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var handler = Expression.Parameter(typeof(Delegate), "handler");
-        var typed = Expression.Convert(handler, accessor.GetParameters()[0].ParameterType);
-        var call = accessor.IsStatic
-            ? Expression.Call(accessor, typed)
-            : Expression.Call(Expression.Convert(target, accessor.DeclaringType!), accessor, typed);
-        return Expression.Lambda<Action<object?, Delegate>>(call, target, handler).Compile();
-    }
 }
