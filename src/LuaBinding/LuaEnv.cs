@@ -342,7 +342,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckLoad(L, LuaPrelude.Source, "=prelude");
         lua_pushlightuserdata(L, NativeEntry.ErrorToken);
         PushFunction(L, "resolve", static (env, s) => env.Resolve(s));
-        ProtectedCall(L, 2, 5, top + 1);
+        PushWrapKinds(L);
+        ProtectedCall(L, 3, 5, top + 1);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         lua_pushvalue(L, top + 6);
         RawSetField(L, -2, "CS");
@@ -367,6 +368,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
         PushWrapped(L, new NativeFunction(this, "require", static (env, s) => env.Search(s)), WrapKind.Any);
         ProtectedCall(L, 1, 0, top + 1);
         lua_settop(L, top);
+    }
+
+    /// <summary>The prelude's key table for its wrapper builders: each <see cref="WrapKind"/> name to its value.</summary>
+    private static void PushWrapKinds(IntPtr L)
+    {
+        var kinds = Enum.GetValues<WrapKind>();
+        lua_createtable(L, 0, kinds.Length);
+        foreach (var kind in kinds)
+        {
+            lua_pushinteger(L, (int)kind);
+            RawSetField(L, -2, kind.ToString());
+        }
     }
 
     private static void Require(IntPtr L, string name, string export)

@@ -159,9 +159,9 @@ public static class LuaTypes
         if (!IsExposed(type)) return [];
         var binding = TypeBinding.For(type);
         var found = new List<MethodInfo>();
-        foreach (var groups in (ReadOnlySpan<Dictionary<string, MethodGroup>>)[binding.Methods, binding.StaticMethods])
+        foreach (var members in (ReadOnlySpan<MemberTable>)[binding.Instance, binding.Static])
         {
-            if (!groups.TryGetValue(name, out var group)) continue;
+            if (members.Methods(name) is not { } group) continue;
             foreach (var overload in group.Overloads)
             {
                 if (overload.Method is MethodInfo m && m.DeclaringType!.IsAssignableFrom(type)) found.Add(m);

@@ -26,6 +26,11 @@ public class MarshallingTests
     [InlineData("params from one table", "return G.Sum({5, 6})", 11L)]
     [InlineData("optional trailing arguments left out", "return G.Greet('bo')", "hello bo")]
     [InlineData("optional trailing arguments given", "return G.Greet('bo', 'hi', 2)", "hi bo hi bo")]
+    [InlineData("instance: ref, then optional and params left out", "local s, n, tag = G():Mix('t') return s .. '|' .. n .. '|' .. tag", "t*2+0|0|t!")]
+    [InlineData("instance: optional given", "local s, n, tag = G():Mix('t', 3) return s .. '|' .. n .. '|' .. tag", "t*3+0|0|t!")]
+    [InlineData("instance: params after the optional", "local s, n, tag = G():Mix('t', 3, 4, 5) return s .. '|' .. n .. '|' .. tag", "t*3+9|2|t!")]
+    [InlineData("extension: out after the receiver, optional left out", "local s, n = CS.LuaBinding.Tests.Hosts.Dog('rex'):Tag() return s .. '|' .. n", "#rex|3")]
+    [InlineData("extension: optional and params given", "local s, n = CS.LuaBinding.Tests.Hosts.Dog('rex'):Tag('@', 'a', 'b') return s .. '|' .. n", "@rexab|3")]
     [InlineData("object parameter keeps Lua integers 64-bit", "return math.type(G.EchoObject(5)) .. math.type(G.EchoObject(5.5))", "integerfloat")]
     [InlineData("enum from integer", "return G.ShadeName(7)", "Blue")]
     [InlineData("unexposed object is opaque", "local o = G.MakeSecretThing() return tostring(o) .. tostring(G.EchoObject(o) == o)", "host objecttrue")]
@@ -60,6 +65,20 @@ public class MarshallingTests
         using var env = Registrations.NewEnv();
         var r = env.DoString(G + "local ok, half = G.TryHalve(9) local a, b = G.Swap(3, 'x') return ok, half, a, b");
         Assert.Equal(new object[] { false, 4L, -3L, "x!" }, r);
+    }
+
+    [Theory]
+    [InlineData("ref", "G():Mix({})", "bad argument #1")]
+    [InlineData("optional after a ref", "G():Mix('t', 'x')", "bad argument #2")]
+    [InlineData("params after an optional", "G():Mix('t', 3, 4, 'x')", "bad argument #4")]
+    [InlineData("optional after an extension's out", "CS.LuaBinding.Tests.Hosts.Dog('rex'):Tag({})", "bad argument #1")]
+    [InlineData("params of an extension", "CS.LuaBinding.Tests.Hosts.Dog('rex'):Tag('@', 'a', {})", "bad argument #3")]
+    public void MismatchNamesTheArgumentThatFillsTheParameter(string name, string chunk, string message)
+    {
+        Assert.True(name.Length > 0);
+        using var env = Registrations.NewEnv();
+        var ex = Assert.Throws<LuaScriptException>(() => env.DoString(G + chunk));
+        Assert.Contains(message, ex.Message);
     }
 
     [Fact]

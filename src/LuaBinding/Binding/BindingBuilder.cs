@@ -13,24 +13,8 @@ internal static class BindingBuilder
         lua_createtable(L, 0, 12);
         int mt = lua_gettop(L);
 
-        lua_createtable(L, 0, b.Methods.Count + b.Events.Count);
-        int values = lua_gettop(L);
-        foreach (var (name, group) in b.Methods)
-        {
-            env.PushWrapped(L, new MethodFunction(env, group), group.Wrap);
-            RawSetField(L, values, name);
-        }
-        foreach (var (name, ev) in b.Events)
-        {
-            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.FixedNoResult + 3);
-            RawSetField(L, values, name);
-        }
-
-        lua_createtable(L, 0, b.Properties.Count);
-        int getters = lua_gettop(L);
-        lua_createtable(L, 0, b.Properties.Count);
-        int setters = lua_gettop(L);
-        PushAccessors(env, L, b, b.Properties, instance: true, getters, setters);
+        int values = PushMemberTables(env, L, b, b.Instance, instance: true);
+        int getters = values + 1, setters = values + 2;
 
         CallPrelude(env, L, PreludeFunction.Index, () =>
         {
@@ -54,21 +38,21 @@ internal static class BindingBuilder
 
         env.PushGcFunction(L);
         RawSetField(L, mt, "__gc");
-        env.PushWrapped(L, new NativeFunction(env, "__tostring", ToStringOf), WrapKind.FixedOneResult + 1);
+        env.PushWrapped(L, new NativeFunction(env, "__tostring", ToStringOf), WrapKind.OneResultArity1);
         RawSetField(L, mt, "__tostring");
-        env.PushWrapped(L, new NativeFunction(env, "__eq", EqualsOf), WrapKind.FixedOneResult + 2);
+        env.PushWrapped(L, new NativeFunction(env, "__eq", EqualsOf), WrapKind.OneResultArity2);
         RawSetField(L, mt, "__eq");
         PushString(L, b.Name);
         RawSetField(L, mt, "__name");
         PushString(L, "host object");
         RawSetField(L, mt, "__metatable");
 
-        if (b.Kind == BindingKind.Delegate && b.Methods.ContainsKey("Invoke"))
+        if (b.Kind == BindingKind.Delegate && b.Instance.Methods("Invoke") is not null)
         {
             RawGetField(L, values, "Invoke");
             RawSetField(L, mt, "__call");
         }
-        if (b.Properties.TryGetValue("Count", out var count) || b.Properties.TryGetValue("Length", out count))
+        if ((b.Instance.Property("Count") ?? b.Instance.Property("Length")) is { } count)
         {
             RawGetField(L, getters, count.Name);
             RawSetField(L, mt, "__len");
@@ -88,29 +72,8 @@ internal static class BindingBuilder
     {
         lua_checkstack(L, 16);
         int top = lua_gettop(L);
-        lua_createtable(L, 0, b.StaticMethods.Count + b.Constants.Count);
-        int values = lua_gettop(L);
-        foreach (var (name, group) in b.StaticMethods)
-        {
-            env.PushWrapped(L, new MethodFunction(env, group), group.Wrap);
-            RawSetField(L, values, name);
-        }
-        foreach (var (name, ev) in b.StaticEvents)
-        {
-            env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKind.FixedNoResult + 2);
-            RawSetField(L, values, name);
-        }
-        foreach (var (name, value) in b.Constants)
-        {
-            env.PushObject(L, value);
-            RawSetField(L, values, name);
-        }
-
-        lua_createtable(L, 0, b.StaticProperties.Count);
-        int getters = lua_gettop(L);
-        lua_createtable(L, 0, b.StaticProperties.Count);
-        int setters = lua_gettop(L);
-        PushAccessors(env, L, b, b.StaticProperties, instance: false, getters, setters);
+        int values = PushMemberTables(env, L, b, b.Static, instance: false);
+        int getters = values + 1, setters = values + 2;
 
         CallPrelude(env, L, PreludeFunction.Class, () =>
         {
@@ -182,25 +145,49 @@ internal static class BindingBuilder
     }
 
     /// <summary>
-    /// Fills the getter and setter tables with wrapped accessors; an instance accessor takes the receiver as
+    /// Pushes three tables for <paramref name="members"/>: plain values (methods, events, constants), then getters,
+    /// then setters; returns the stack index of the first. An instance accessor or event takes the receiver as
     /// one more fixed argument.
     /// </summary>
-    private static void PushAccessors(LuaEnv env, IntPtr L, TypeBinding b, Dictionary<string, PropertyBinding> properties,
-        bool instance, int getters, int setters)
+    private static int PushMemberTables(LuaEnv env, IntPtr L, TypeBinding b, MemberTable members, bool instance)
     {
-        var receiver = instance ? 1 : 0;
-        foreach (var (name, p) in properties)
+        lua_createtable(L, 0, members.Count - members.PropertyCount);
+        int values = lua_gettop(L);
+        lua_createtable(L, 0, members.PropertyCount);
+        int getters = lua_gettop(L);
+        lua_createtable(L, 0, members.PropertyCount);
+        int setters = lua_gettop(L);
+        int receiver = instance ? 1 : 0;
+        foreach (var (name, member) in members)
         {
-            if (p.Getter is not null)
+            switch (member)
             {
-                env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", instance, [p.Getter])), WrapKind.FixedOneResult + receiver);
-                RawSetField(L, getters, name);
-            }
-            if (p.Setter is not null)
-            {
-                env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKind.FixedNoResult + 1 + receiver);
-                RawSetField(L, setters, name);
+                case MethodGroup group:
+                    env.PushWrapped(L, new MethodFunction(env, group), group.Wrap);
+                    RawSetField(L, values, name);
+                    break;
+                case EventBinding ev:
+                    env.PushWrapped(L, new EventFunction(env, $"{b.Name}.{name}", ev), WrapKinds.For(results: 0, arity: 2 + receiver));
+                    RawSetField(L, values, name);
+                    break;
+                case ConstantBinding constant:
+                    env.PushObject(L, constant.Value);
+                    RawSetField(L, values, name);
+                    break;
+                case PropertyBinding p:
+                    if (p.Getter is not null)
+                    {
+                        env.PushWrapped(L, new MethodFunction(env, new MethodGroup($"{b.Name}.{name}", instance, [p.Getter])), WrapKinds.For(results: 1, arity: receiver));
+                        RawSetField(L, getters, name);
+                    }
+                    if (p.Setter is not null)
+                    {
+                        env.PushWrapped(L, new SetterFunction(env, $"{b.Name}.{name}", p), WrapKinds.For(results: 0, arity: 1 + receiver));
+                        RawSetField(L, setters, name);
+                    }
+                    break;
             }
         }
+        return values;
     }
 }

@@ -1,7 +1,7 @@
 namespace LuaBinding.Binding;
 
 /// <summary>The overloads scripts reach under one name; resolved per call by count, then by fit.</summary>
-internal sealed class MethodGroup
+internal sealed class MethodGroup : BoundMember
 {
     public MethodGroup(string name, bool hasSelf, List<Overload> overloads)
     {
@@ -19,13 +19,10 @@ internal sealed class MethodGroup
         get
         {
             int results = Overloads[0].ResultCount;
-            if (Overloads.Any(o => o.ResultCount != results) || results > 1) return WrapKind.Any;
+            if (Overloads.Any(o => o.ResultCount != results)) return WrapKind.Any;
             int arity = Overloads[0].Slots.Count;
             bool fixedArity = Overloads.All(o => o.IsFixed && o.Slots.Count == arity);
-            int total = arity + (HasSelf ? 1 : 0);
-            if (fixedArity && total <= 4)
-                return (results == 1 ? WrapKind.FixedOneResult : WrapKind.FixedNoResult) + total;
-            return results == 1 ? WrapKind.OneResult : WrapKind.NoResult;
+            return WrapKinds.For(results, fixedArity ? arity + (HasSelf ? 1 : 0) : null);
         }
     }
 
@@ -33,13 +30,12 @@ internal sealed class MethodGroup
     {
         var overloads = Overloads;
         if (overloads.Count == 1) return overloads[0];
-        int first = HasSelf ? 2 : 1;
         Overload? best = null;
         int bestScore = -1;
         foreach (var o in overloads)
         {
             if (argc < o.MinArgs || argc > o.MaxArgs) continue;
-            int score = o.Score(env, L, first, argc);
+            int score = o.Score(env, L, argc);
             // Ties keep the earlier overload; a longer list of declared parameters loses to an exact count.
             if (score > bestScore || (score == bestScore && best is not null && score >= 0 && o.Slots.Count == argc && best.Slots.Count != argc))
             {

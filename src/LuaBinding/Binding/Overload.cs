@@ -8,18 +8,23 @@ internal sealed class Overload
     private readonly Func<Thunk> _compile;
     private Thunk? _thunk;
 
-    public Overload(MethodBase? method, IReadOnlyList<ParamSlot> slots, ParamSlot? paramsSlot, int required, int results, Func<Thunk> compile)
+    public Overload(MethodBase? method, ParameterPlan plan, Func<Thunk> compile)
     {
         Method = method;
-        Slots = slots;
-        ParamsSlot = paramsSlot;
-        MinArgs = required;
-        MaxArgs = paramsSlot is null ? slots.Count : int.MaxValue;
-        ResultCount = results;
+        Plan = plan;
+        Slots = plan.Slots;
+        ParamsSlot = plan.ParamsSlot;
+        MinArgs = plan.Required;
+        MaxArgs = plan.ParamsSlot is null ? plan.Slots.Count : int.MaxValue;
+        ResultCount = plan.Results;
         _compile = compile;
     }
 
     public MethodBase? Method { get; }
+
+    /// <summary>The plan that both <see cref="Score"/> and the thunk follow.</summary>
+    public ParameterPlan Plan { get; }
+
     public IReadOnlyList<ParamSlot> Slots { get; }
     public ParamSlot? ParamsSlot { get; }
     public int MinArgs { get; }
@@ -33,8 +38,9 @@ internal sealed class Overload
     public Thunk Thunk => _thunk ??= _compile();
 
     /// <summary>Sum of the argument scores, or -1 when some argument cannot be converted.</summary>
-    public int Score(LuaEnv env, IntPtr L, int firstIndex, int argc)
+    public int Score(LuaEnv env, IntPtr L, int argc)
     {
+        int firstIndex = Plan.FirstIndex;
         int total = 0;
         for (int k = 0; k < argc; k++)
         {

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace LuaBinding.Binding;
 
 /// <summary>A property or field as scripts see it: a getter and, when writable, a setter.</summary>
-internal sealed class PropertyBinding(string name, MemberInfo member, Type valueType, bool isStatic, Overload? getter, Overload? setter)
+internal sealed class PropertyBinding(string name, MemberInfo member, Type valueType, bool isStatic, Overload? getter, Overload? setter) : BoundMember
 {
     public string Name { get; } = name;
     public MemberInfo Member { get; } = member;

@@ -4,8 +4,9 @@ using System.Reflection;
 namespace LuaBinding.Binding;
 
 /// <summary>
-/// Compiles member access into <see cref="Thunk"/> delegates with typed stack reads and pushes, so that
-/// a call from Lua costs no reflection invoke and no boxing of numbers.
+/// Compiles member access into delegates: method, constructor and field access into <see cref="Thunk"/>s
+/// with typed stack reads and pushes, so that a call from Lua costs no reflection invoke and no boxing of
+/// numbers; event add and remove into typed accessor calls.
 /// </summary>
 internal static class ThunkCompiler
 {
@@ -67,44 +68,17 @@ internal static class ThunkCompiler
     /// </summary>
     public static Overload ForMethod(MethodBase method, bool hasSelf, bool writeBack = false)
     {
-        bool extension = method.IsStatic && hasSelf;
-        var ps = method.GetParameters();
-        var slots = new List<ParamSlot>();
-        ParamSlot? paramsSlot = null;
-        int required = 0;
-        int outs = 0;
-        for (int i = extension ? 1 : 0; i < ps.Length; i++)
-        {
-            var p = ps[i];
-            var t = p.ParameterType;
-            if (t.IsByRef)
-            {
-                outs++;
-                if (p.IsOut) continue;
-                slots.Add(new ParamSlot(t.GetElementType()!));
-                required = slots.Count;
-                continue;
-            }
-            if (i == ps.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
-            {
-                paramsSlot = new ParamSlot(t.GetElementType()!);
-                continue;
-            }
-            slots.Add(new ParamSlot(t));
-            if (!p.IsOptional) required = slots.Count;
-        }
-        var returnType = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
-        int results = (returnType == typeof(void) ? 0 : 1) + outs;
-        return new Overload(method, slots, paramsSlot, required, results, () => CompileMethod(method, hasSelf, writeBack));
+        var plan = ParameterPlan.For(method, hasSelf);
+        return new Overload(method, plan, () => CompileMethod(method, plan, writeBack));
     }
 
     /// <summary>The implicit parameterless constructor of a struct.</summary>
     public static Overload ForDefaultStruct(Type type) =>
-        new(null, [], null, 0, 1, () => Finish(Expression.Block(Push(Expression.New(type)), Expression.Constant(1))));
+        new(null, ParameterPlan.Fixed(hasSelf: false, results: 1), () => Finish(Expression.Block(Push(Expression.New(type)), Expression.Constant(1))));
 
     public static Overload ForFieldGet(FieldInfo field)
     {
-        return new Overload(null, [], null, 0, 1, () =>
+        return new Overload(null, ParameterPlan.Fixed(hasSelf: !field.IsStatic, results: 1), () =>
         {
             Expression value = field.IsLiteral
                 ? Expression.Constant(field.GetRawConstantValue(), field.FieldType)
@@ -115,10 +89,10 @@ internal static class ThunkCompiler
 
     public static Overload ForFieldSet(FieldInfo field)
     {
-        return new Overload(null, [new ParamSlot(field.FieldType)], null, 1, 0, () =>
+        var plan = ParameterPlan.Fixed(hasSelf: !field.IsStatic, results: 0, new ParamSlot(field.FieldType));
+        return new Overload(null, plan, () =>
         {
-            int valueIndex = field.IsStatic ? 1 : 2;
-            var value = Read(field.FieldType, Expression.Constant(valueIndex));
+            var value = Read(field.FieldType, Expression.Constant(plan.FirstIndex));
             if (field.IsStatic)
                 return Finish(Expression.Block(Expression.Assign(Expression.Field(null, field), value), Expression.Constant(0)));
             var declaring = field.DeclaringType!;
@@ -134,50 +108,51 @@ internal static class ThunkCompiler
         });
     }
 
-    private static Thunk CompileMethod(MethodBase method, bool hasSelf, bool writeBack)
+    /// <summary>Compiled add or remove of an event handler, called with the target (null for static events).</summary>
+    public static Action<object?, Delegate> ForEventAccessor(MethodInfo accessor)
     {
-        bool extension = method.IsStatic && hasSelf;
-        var ps = method.GetParameters();
-        int firstArg = hasSelf ? 2 : 1;
+        var target = Expression.Parameter(typeof(object), "target");
+        var handler = Expression.Parameter(typeof(Delegate), "handler");
+        var typed = Expression.Convert(handler, accessor.GetParameters()[0].ParameterType);
+        var call = accessor.IsStatic
+            ? Expression.Call(accessor, typed)
+            : Expression.Call(Expression.Convert(target, accessor.DeclaringType!), accessor, typed);
+        return Expression.Lambda<Action<object?, Delegate>>(call, target, handler).Compile();
+    }
+
+    private static Thunk CompileMethod(MethodBase method, ParameterPlan plan, bool writeBack)
+    {
         var locals = new List<ParameterExpression>();
         var prologue = new List<Expression>();
         var outValues = new List<ParameterExpression>();
-        var args = new Expression[ps.Length];
-        int k = 0;
-        for (int i = 0; i < ps.Length; i++)
+        var args = new Expression[plan.Parameters.Count];
+        for (int i = 0; i < args.Length; i++)
         {
-            var p = ps[i];
-            var t = p.ParameterType;
-            if (extension && i == 0)
+            var p = plan.Parameters[i];
+            var at = Expression.Constant(plan.FirstIndex + p.Argument);
+            switch (p.Role)
             {
-                args[i] = Self(t);
-                continue;
+                case ParamRole.Receiver:
+                    args[i] = Self(p.Type);
+                    break;
+                case ParamRole.Ref or ParamRole.Out:
+                    var v = Expression.Variable(p.Type, p.Info.Name);
+                    locals.Add(v);
+                    outValues.Add(v);
+                    args[i] = v;
+                    if (p.Role == ParamRole.Ref) prologue.Add(Expression.Assign(v, Read(p.Type, at)));
+                    break;
+                case ParamRole.Params:
+                    args[i] = Expression.Call(s_readParams.MakeGenericMethod(p.Type), s_env, s_L,
+                        at, Expression.Subtract(s_argc, Expression.Constant(p.Argument)));
+                    break;
+                case ParamRole.Optional:
+                    args[i] = Expression.Condition(Expression.GreaterThan(s_argc, Expression.Constant(p.Argument)), Read(p.Type, at), DefaultOf(p.Info));
+                    break;
+                default:
+                    args[i] = Read(p.Type, at);
+                    break;
             }
-            if (t.IsByRef)
-            {
-                var et = t.GetElementType()!;
-                var v = Expression.Variable(et, p.Name);
-                locals.Add(v);
-                outValues.Add(v);
-                args[i] = v;
-                if (!p.IsOut)
-                {
-                    prologue.Add(Expression.Assign(v, Read(et, Expression.Constant(firstArg + k))));
-                    k++;
-                }
-                continue;
-            }
-            if (i == ps.Length - 1 && t.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
-            {
-                args[i] = Expression.Call(s_readParams.MakeGenericMethod(t.GetElementType()!), s_env, s_L,
-                    Expression.Constant(firstArg + k), Expression.Subtract(s_argc, Expression.Constant(k)));
-                continue;
-            }
-            var read = Read(t, Expression.Constant(firstArg + k));
-            args[i] = p.IsOptional
-                ? Expression.Condition(Expression.GreaterThan(s_argc, Expression.Constant(k)), read, DefaultOf(p))
-                : read;
-            k++;
         }
 
         ParameterExpression? copy = null;
@@ -226,7 +201,7 @@ internal static class ThunkCompiler
             body.Add(Expression.Call(s_env, s_replace, s_L, Expression.Constant(1), Expression.Convert(copy, typeof(object))));
         if (result is not null) body.Add(Push(result));
         foreach (var v in outValues) body.Add(Push(v));
-        body.Add(Expression.Constant((result is null ? 0 : 1) + outValues.Count));
+        body.Add(Expression.Constant(plan.Results));
         return Finish(Expression.Block(locals, body));
     }
 

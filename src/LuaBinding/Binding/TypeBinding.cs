@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace LuaBinding.Binding;
@@ -18,8 +17,6 @@ internal sealed class TypeBinding
     private static TypeBinding? s_typeObject;
     private static TypeBinding? s_opaque;
 
-    private readonly HashSet<string> _signatures = [];
-
     private TypeBinding(Type type, BindingKind kind)
     {
         Type = type;
@@ -34,13 +31,12 @@ internal sealed class TypeBinding
     public string Name { get; }
     public int Version { get; }
 
-    public Dictionary<string, MethodGroup> Methods { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, MethodGroup> StaticMethods { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, PropertyBinding> Properties { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, PropertyBinding> StaticProperties { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, EventBinding> Events { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, EventBinding> StaticEvents { get; } = new(StringComparer.Ordinal);
-    public Dictionary<string, object?> Constants { get; } = new(StringComparer.Ordinal);
+    /// <summary>What scripts reach through an instance (the metatable's lookups).</summary>
+    public MemberTable Instance { get; } = new();
+
+    /// <summary>What scripts reach through the class table: static members and constants.</summary>
+    public MemberTable Static { get; } = new();
+
     public MethodGroup? Constructor { get; private set; }
     public MethodGroup? IndexGet { get; private set; }
     public MethodGroup? IndexSet { get; private set; }
@@ -113,7 +109,7 @@ internal sealed class TypeBinding
         {
             var e = new TypeBinding(type, BindingKind.Enum);
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-                e.Constants[f.Name] = f.GetRawConstantValue();
+                e.Static.Add(f.Name, new ConstantBinding(f.GetRawConstantValue()));
             return e;
         }
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -188,26 +184,20 @@ internal sealed class TypeBinding
                 AddField(f);
                 break;
             case EventInfo e when e.AddMethod is { IsPublic: true } && e.RemoveMethod is { IsPublic: true }:
-                var events = e.AddMethod.IsStatic ? StaticEvents : Events;
-                if (!HasName(e.Name, e.AddMethod.IsStatic)) events[e.Name] = new EventBinding(e);
+                var events = MembersOf(e.AddMethod.IsStatic);
+                if (!events.Contains(e.Name)) events.Add(e.Name, new EventBinding(e));
                 break;
         }
     }
 
     private void AddMethod(MethodInfo m, bool hasSelf)
     {
-        bool isStatic = !hasSelf;
-        string signature = (isStatic ? "static " : "") + m.Name + "(" + string.Join(",",
+        var members = MembersOf(isStatic: !hasSelf);
+        string signature = m.Name + "(" + string.Join(",",
             m.GetParameters().Skip(m.IsStatic && hasSelf ? 1 : 0).Select(p => p.ParameterType.FullName)) + ")";
-        if (!_signatures.Add(signature)) return;
-        var groups = isStatic ? StaticMethods : Methods;
-        if (!groups.TryGetValue(m.Name, out var group))
-        {
-            if (HasName(m.Name, isStatic)) return;
-            group = new MethodGroup($"{Name}.{m.Name}", hasSelf, []);
-            groups[m.Name] = group;
-        }
-        group.Overloads.Add(ThunkCompiler.ForMethod(m, hasSelf));
+        if (!members.AddSignature(signature)) return;
+        var group = members.GroupFor(m.Name, () => new MethodGroup($"{Name}.{m.Name}", hasSelf, []));
+        group?.Overloads.Add(ThunkCompiler.ForMethod(m, hasSelf));
     }
 
     private void AddProperty(PropertyInfo p)
@@ -231,29 +221,25 @@ internal sealed class TypeBinding
             }
             return;
         }
-        if (HasName(p.Name, isStatic)) return;
-        var props = isStatic ? StaticProperties : Properties;
-        props[p.Name] = new PropertyBinding(p.Name, p, p.PropertyType, isStatic,
+        var members = MembersOf(isStatic);
+        if (members.Contains(p.Name)) return;
+        members.Add(p.Name, new PropertyBinding(p.Name, p, p.PropertyType, isStatic,
             get is null ? null : ThunkCompiler.ForMethod(get, !isStatic),
-            set is null ? null : ThunkCompiler.ForMethod(set, !isStatic, writeBack: p.DeclaringType!.IsValueType));
+            set is null ? null : ThunkCompiler.ForMethod(set, !isStatic, writeBack: p.DeclaringType!.IsValueType)));
     }
 
     private void AddProperty(string name, MethodInfo getter)
     {
-        Properties[name] = new PropertyBinding(name, getter, getter.ReturnType, false, ThunkCompiler.ForMethod(getter, true), null);
+        Instance.Add(name, new PropertyBinding(name, getter, getter.ReturnType, false, ThunkCompiler.ForMethod(getter, true), null));
     }
 
     private void AddField(FieldInfo f)
     {
-        if (f.FieldType.IsByRefLike || f.FieldType.IsPointer || HasName(f.Name, f.IsStatic)) return;
-        if (f.IsLiteral)
-        {
-            Constants[f.Name] = f.GetRawConstantValue();
-            return;
-        }
-        var props = f.IsStatic ? StaticProperties : Properties;
-        props[f.Name] = new PropertyBinding(f.Name, f, f.FieldType, f.IsStatic,
-            ThunkCompiler.ForFieldGet(f), f.IsInitOnly ? null : ThunkCompiler.ForFieldSet(f));
+        var members = MembersOf(f.IsStatic);
+        if (f.FieldType.IsByRefLike || f.FieldType.IsPointer || members.Contains(f.Name)) return;
+        members.Add(f.Name, f.IsLiteral
+            ? new ConstantBinding(f.GetRawConstantValue())
+            : new PropertyBinding(f.Name, f, f.FieldType, f.IsStatic, ThunkCompiler.ForFieldGet(f), f.IsInitOnly ? null : ThunkCompiler.ForFieldSet(f)));
     }
 
     private void AddDefaultStructConstructor()
@@ -264,19 +250,5 @@ internal sealed class TypeBinding
             Constructor.Overloads.Add(ThunkCompiler.ForDefaultStruct(Type));
     }
 
-    private bool HasName(string name, bool isStatic) => isStatic
-        ? StaticMethods.ContainsKey(name) || StaticProperties.ContainsKey(name) || StaticEvents.ContainsKey(name) || Constants.ContainsKey(name)
-        : Methods.ContainsKey(name) || Properties.ContainsKey(name) || Events.ContainsKey(name);
-
-    /// <summary>Compiled add and remove of an event handler, called with the target (null for static events).</summary>
-    public static Action<object?, Delegate> CompileAccessor(MethodInfo accessor)
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var handler = Expression.Parameter(typeof(Delegate), "handler");
-        var typed = Expression.Convert(handler, accessor.GetParameters()[0].ParameterType);
-        var call = accessor.IsStatic
-            ? Expression.Call(accessor, typed)
-            : Expression.Call(Expression.Convert(target, accessor.DeclaringType!), accessor, typed);
-        return Expression.Lambda<Action<object?, Delegate>>(call, target, handler).Compile();
-    }
+    private MemberTable MembersOf(bool isStatic) => isStatic ? Static : Instance;
 }

@@ -8,28 +8,33 @@ namespace LuaBinding.Interop;
 internal static class LuaPrelude
 {
     public const string Source = """
-        local ERR, resolve = ...
+        local ERR, resolve, K = ...
         local error, type, tostring, rawset, setmetatable, next = error, type, tostring, rawset, setmetatable, next
 
         local function cn(a, ...) if a == ERR then error((...), 2) end return a, ... end
 
-        -- wrapper builders by kind: 1 any arguments/results, 2 no result, 3 one result,
-        -- 10+n: n fixed arguments and one result, 20+n: n fixed arguments and no result.
-        -- All but kind 1 test the status inline: a tail call per host call is measurable.
+        -- Wrapper builders keyed by the host's wrapper kinds (K: kind name -> value): Any passes any
+        -- arguments and results; NoResult and OneResult any arguments; the ArityN kinds exactly n.
+        -- All but Any test the status inline: a tail call per host call is measurable.
         local W = {}
-        W[1] = function(f) return function(...) return cn(f(...)) end end
-        W[2] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
-        W[3] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
-        W[10] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end
-        W[11] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end
-        W[12] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end
-        W[13] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end
-        W[14] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end
-        W[20] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end end end
-        W[21] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end end end
-        W[22] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end end end
-        W[23] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end end end
-        W[24] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end end end
+        W[K.Any] = function(f) return function(...) return cn(f(...)) end end
+        W[K.NoResult] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end end end
+        W[K.OneResult] = function(f) return function(...) local r, e = f(...) if r == ERR then error(e, 2) end return r end end
+        W[K.OneResultArity0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end
+        W[K.OneResultArity1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end
+        W[K.OneResultArity2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end
+        W[K.OneResultArity3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end
+        W[K.OneResultArity4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end
+        W[K.NoResultArity0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end end end
+        W[K.NoResultArity1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end end end
+        W[K.NoResultArity2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end end end
+        W[K.NoResultArity3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end end end
+        W[K.NoResultArity4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end end end
+        -- A name the host lacks fails above (a nil key); a kind the prelude lacks fails here, at start-up
+        -- rather than at the first call that needs it.
+        for name, kind in next, K do
+            if W[kind] == nil then error("the prelude has no wrapper for kind " .. name) end
+        end
 
         -- An __index function runs a Lua call for every member lookup (measured: a quarter of an instance
         -- call). Without getters and indexer no lookup needs the object, so the members table is the

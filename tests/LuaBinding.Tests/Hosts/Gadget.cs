@@ -83,6 +83,15 @@ public class Gadget
     public static string Greet(string name, string greeting = "hello", int times = 1) =>
         string.Join(" ", Enumerable.Repeat($"{greeting} {name}", times));
 
+    /// <summary>Every way a parameter takes its value, in one signature.</summary>
+    public string Mix(out int count, ref string tag, int times = 2, params int[] extra)
+    {
+        count = extra.Length;
+        var described = $"{tag}*{times}+{extra.Sum()}";
+        tag += "!";
+        return described;
+    }
+
     public static long Total(List<long> values) => values.Sum();
 
     public static string Join(string[] parts) => string.Join("+", parts);

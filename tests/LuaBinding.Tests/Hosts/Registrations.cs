@@ -21,7 +21,7 @@ internal static class Registrations
             nameof(Gadget.Pets), nameof(Gadget.Scores), nameof(Gadget.Numbers), "Item",
             nameof(Gadget.Add), nameof(Gadget.Describe), nameof(Gadget.Narrow), nameof(Gadget.NarrowByte), nameof(Gadget.Single),
             nameof(Gadget.Unsigned), nameof(Gadget.Identity), nameof(Gadget.Echo), nameof(Gadget.EchoObject), nameof(Gadget.Reverse),
-            nameof(Gadget.TryHalve), nameof(Gadget.Swap), nameof(Gadget.Sum), nameof(Gadget.Greet), nameof(Gadget.Total),
+            nameof(Gadget.TryHalve), nameof(Gadget.Swap), nameof(Gadget.Sum), nameof(Gadget.Greet), nameof(Gadget.Mix), nameof(Gadget.Total),
             nameof(Gadget.Join), nameof(Gadget.Keys), nameof(Gadget.Apply), nameof(Gadget.MakeAdder), nameof(Gadget.Scale),
             nameof(Gadget.ShadeName), nameof(Gadget.Move), nameof(Gadget.Fail), nameof(Gadget.CallBack), nameof(Gadget.MakeCat),
             nameof(Gadget.MakeSecretThing), nameof(Gadget.TypeOfAnimal), nameof(Gadget.SecretType), nameof(Gadget.RaiseChanged),
