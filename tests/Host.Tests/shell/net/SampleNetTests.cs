@@ -45,8 +45,9 @@ public sealed class SampleNetTests(SampleContent content) : IClassFixture<Sample
         SceneObject.Find("SpinButton")!.GetComponent<Button>()!.OnClick.Invoke();
         bed.StepUntil(() => Count(bed, "game server: spin won ") == 2, "the button's spin");
 
-        EngineObject.Destroy(SceneObject.Find("GameRoot")!);
-        bed.Entry.RestartGame();
+        // The sample's restart button, once its screen is whole: the lobby gives its handles back, then the host restarts.
+        bed.StepUntil(() => bed.Lines.Contains("lobby ready"), "the lobby");
+        SceneObject.Find("RestartButton")!.GetComponent<Button>()!.OnClick.Invoke();
         bed.StepUntil(() => bed.Starts == 2, "the restarted game");
         bed.StepUntil(() => Count(bed, "game server: spin won ") == 3, "the spin after the restart");
         bed.StepUntil(() => Count(bed, "talk line: hello from the sample game") == 2, "the talk line after the restart");
