@@ -28,11 +28,13 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(World world, int screenHeight)
     {
+        // Drawing starts no UI system: a world without canvases has nothing to draw.
+        if (world.Services.Find<UISystem>() is not { } ui) return;
         // Engine meshes wind either way (the y flip alone reverses them); culling applies when the batch is
         // flushed, so it stays off until the batch has been drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in UISystem.Of(world).RootCanvases)
+        foreach (var canvas in ui.RootCanvases)
         {
             UISystem.ForEachGraphic(canvas, graphic =>
             {

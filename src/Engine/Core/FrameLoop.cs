@@ -74,7 +74,7 @@ public sealed class FrameLoop
         Run(FrameStage.LateUpdate, scene.RunLateUpdate);
         Run(FrameStage.Layout, () =>
         {
-            UI.CanvasEvents.RaiseWillRenderCanvases();
+            _world.Services.Find<UI.UISystem>()?.RaiseWillRenderCanvases();
             foreach (var pass in _layoutPasses) pass(_world);
         });
         Run(FrameStage.Render, () => Backend?.Render(_world));

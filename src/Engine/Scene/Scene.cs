@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Engine.Scene;
@@ -19,6 +20,11 @@ public sealed class Scene
     private readonly HookList _application = new();
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
+
+    internal Scene(World world) => World = world;
+
+    /// <summary>The world this scene belongs to; engine code reaches the world's systems through it.</summary>
+    public World World { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
