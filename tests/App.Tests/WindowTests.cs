@@ -10,6 +10,7 @@ using TestSupport;
 namespace App.Tests;
 
 /// <summary>The App in a real window under the display; one window per process, so these run one at a time.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("app-window-").FullName;

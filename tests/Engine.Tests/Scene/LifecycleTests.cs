@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Engine.Tests.Scene;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld _t = new();

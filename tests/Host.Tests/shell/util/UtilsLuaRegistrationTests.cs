@@ -8,6 +8,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class UtilsLuaRegistrationTests : IDisposable
 {
     private readonly TestWorld _world = new();
