@@ -4,7 +4,7 @@ namespace Engine.Scene;
 
 /// <summary>
 /// A node of the scene graph: a name, a transform, ordered children and components.
-/// Created objects join the current world's scene as roots. Main thread only.
+/// Created objects join the current world's scene as roots. Main thread only (creation is checked in debug builds).
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
@@ -17,6 +17,7 @@ public sealed partial class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene scene, bool ui)
     {
+        ThreadCheck.MainThread(scene.World.IsMainThread, "Creating a scene object");
         Name = name;
         Scene = scene;
         Transform = ui ? new RectTransform() : new Transform();

@@ -38,17 +38,25 @@ public sealed partial class FrameScheduler
     /// </summary>
     public int PendingCount => _pending;
 
-    /// <summary>Runs <paramref name="action"/> the next time <paramref name="stage"/> runs (never the current run of it).</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> the next time <paramref name="stage"/> runs (never the current run of it).
+    /// Main thread only (checked in debug builds).
+    /// </summary>
     public ScheduleHandle Schedule(FrameStage stage, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        ThreadCheck.MainThread(_isMainThread(), "FrameScheduler.Schedule");
         return Add(Queue(stage), action, null);
     }
 
-    /// <summary>Adds a wait polled once per frame at the update stage, first at the next such stage.</summary>
+    /// <summary>
+    /// Adds a wait polled once per frame at the update stage, first at the next such stage. Main thread only
+    /// (checked in debug builds).
+    /// </summary>
     public ScheduleHandle AddWait(IFrameWait wait)
     {
         ArgumentNullException.ThrowIfNull(wait);
+        ThreadCheck.MainThread(_isMainThread(), "FrameScheduler.AddWait");
         return Add(_waits, null, wait);
     }
 
