@@ -36,18 +36,17 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in ui.RootCanvases)
         {
-            UISystem.ForEachGraphic(canvas, graphic =>
-            {
-                try
-                {
-                    if (graphic is Text text) DrawText(text, screenHeight);
-                    else DrawMesh(graphic, screenHeight);
-                }
-                catch (Exception e) { Log.Exception(e); }
-            });
+            UISystem.ForEachGraphic(canvas, graphic => Guard.Run(
+                static s => s.Renderer.DrawGraphic(s.Graphic, s.ScreenHeight), (Renderer: this, Graphic: graphic, ScreenHeight: screenHeight)));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGraphic(Graphic graphic, int screenHeight)
+    {
+        if (graphic is Text text) DrawText(text, screenHeight);
+        else DrawMesh(graphic, screenHeight);
     }
 
     public void Sweep()

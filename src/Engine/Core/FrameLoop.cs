@@ -65,9 +65,9 @@ public sealed class FrameLoop
         CurrentStage = FrameStage.Update;
         scheduler.BeginStage(FrameStage.Update);
         scheduler.BeginWaits();
-        Guard(scene.RunStarts);
-        Guard(scene.RunUpdate);
-        foreach (var pass in _updatePasses) Guard(() => pass(_world));
+        Guard.Run(scene.RunStarts);
+        Guard.Run(scene.RunUpdate);
+        foreach (var pass in _updatePasses) Guard.Run(pass, _world);
         scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
@@ -80,8 +80,8 @@ public sealed class FrameLoop
         Run(FrameStage.Render, () => Backend?.Render(_world));
         Run(FrameStage.EndOfFrame, null);
         _world.Input.EndFrame();
-        Guard(scene.ProcessDestroyed);
-        Guard(Log.DispatchPending);
+        Guard.Run(scene.ProcessDestroyed);
+        Guard.Run(Log.DispatchPending);
         CurrentStage = null;
     }
 
@@ -108,13 +108,7 @@ public sealed class FrameLoop
     {
         CurrentStage = stage;
         _world.Scheduler.BeginStage(stage);
-        Guard(work);
+        Guard.Run(work);
         _world.Scheduler.EndStage(stage);
-    }
-
-    private static void Guard(Action? work)
-    {
-        try { work?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
     }
 }

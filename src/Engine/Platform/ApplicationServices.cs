@@ -115,8 +115,7 @@ public sealed class ApplicationServices
     {
         if (_quitRaised) return;
         _quitRaised = true;
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        Guard.Run(Quitting);
         world.Scene.BroadcastApplication(static b => b.OnApplicationQuit());
     }
 }

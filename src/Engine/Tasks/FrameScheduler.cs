@@ -84,9 +84,7 @@ public sealed partial class FrameScheduler
         {
             if (TryStart(slot))
             {
-                var action = At(slot).Action!;
-                try { action(); }
-                catch (Exception e) { Log.Exception(e); }
+                Guard.Run(At(slot).Action!);
             }
             Release(slot);
         }
@@ -104,9 +102,7 @@ public sealed partial class FrameScheduler
                 Release(slot);
                 continue;
             }
-            bool over;
-            try { over = At(slot).Wait!.Poll(); }
-            catch (Exception e) { Log.Exception(e); over = true; }
+            var over = Guard.Run(static wait => wait.Poll(), At(slot).Wait!, onError: true);
             if (!over && TryResume(slot)) Append(_waits, slot);
             else Release(slot);
         }
@@ -116,8 +112,7 @@ public sealed partial class FrameScheduler
     {
         while (_posted.TryDequeue(out var item))
         {
-            try { item.Callback(item.State); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(static item => item.Callback(item.State), item);
         }
     }
 

@@ -51,11 +51,7 @@ public sealed class UISystem
     internal void RaiseWillRenderCanvases()
     {
         if (_willRender.Count == 0) return;
-        foreach (var listener in _willRender.ToArray())
-        {
-            try { listener(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        foreach (var listener in _willRender.ToArray()) Guard.Run(listener);
     }
 
     /// <summary>Fits the root canvases to the screen; run at the layout stage.</summary>
@@ -100,21 +96,9 @@ public sealed class UISystem
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 var g = drawn[i];
-                if (g.RaycastTarget && !BlockedByGroup(g) && g.Raycast(screenPoint)) hits.Add(g);
+                if (g.RaycastTarget && CanvasGroupEffect.Of(g.Transform).BlocksRaycasts && g.Raycast(screenPoint)) hits.Add(g);
             }
         }
         return hits;
-    }
-
-    private static bool BlockedByGroup(Graphic g)
-    {
-        for (var t = g.Transform; t is not null; t = t.Parent)
-        {
-            foreach (var c in t.SceneObject.Components)
-            {
-                if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return true;
-            }
-        }
-        return false;
     }
 }
