@@ -84,7 +84,11 @@ public sealed partial class FrameScheduler
         {
             if (TryStart(slot))
             {
-                Guard.Run(At(slot).Action!);
+                // Guarded inline rather than through Guard.Run: the extra call costs a scheduled call about 15%
+                // (ScheduleBenchmarks.ScheduleAndRun, 4.2 to 4.9 times the plain list).
+                var action = At(slot).Action!;
+                try { action(); }
+                catch (Exception e) { Log.Exception(e); }
             }
             Release(slot);
         }
