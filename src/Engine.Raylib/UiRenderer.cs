@@ -28,24 +28,25 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(World world, int screenHeight)
     {
+        // Drawing starts no UI system: a world without canvases has nothing to draw.
+        if (world.Services.Find<UISystem>() is not { } ui) return;
         // Engine meshes wind either way (the y flip alone reverses them); culling applies when the batch is
         // flushed, so it stays off until the batch has been drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in UISystem.Of(world).RootCanvases)
+        foreach (var canvas in ui.RootCanvases)
         {
-            UISystem.ForEachGraphic(canvas, graphic =>
-            {
-                try
-                {
-                    if (graphic is Text text) DrawText(text, screenHeight);
-                    else DrawMesh(graphic, screenHeight);
-                }
-                catch (Exception e) { Log.Exception(e); }
-            });
+            UISystem.ForEachGraphic(canvas, graphic => Guard.Run(
+                static s => s.Renderer.DrawGraphic(s.Graphic, s.ScreenHeight), (Renderer: this, Graphic: graphic, ScreenHeight: screenHeight)));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawGraphic(Graphic graphic, int screenHeight)
+    {
+        if (graphic is Text text) DrawText(text, screenHeight);
+        else DrawMesh(graphic, screenHeight);
     }
 
     public void Sweep()

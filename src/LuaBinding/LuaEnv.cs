@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text;
 using Engine.Diagnostics;
 using LuaBinding.Binding;
@@ -8,7 +9,7 @@ using static LuaBinding.Interop.LuaNative;
 namespace LuaBinding;
 
 /// <summary>
-/// One Lua 5.4 state with the host's sandbox, type bindings and module loaders. Main thread only.
+/// One Lua 5.4 state with the host's sandbox, type bindings and module loaders. Main thread only: the thread that creates it (checked in debug builds).
 /// Every call into Lua is a protected call with a traceback handler; a Lua error reaches the caller
 /// as a <see cref="LuaScriptException"/>. Disposing while Lua code runs is deferred until the outermost
 /// call into Lua has returned.
@@ -19,6 +20,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _L;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly long _stamp;
     private readonly List<int> _functionIds = [];
     private readonly List<LuaModuleLoader> _loaders = [];
@@ -191,6 +193,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     public void Tick()
     {
+        CheckThread();
         if (IsDisposed) return;
         ReleaseCollectedObjects();
         while (_pendingUnrefs.TryDequeue(out int r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
@@ -206,6 +209,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     public void RequestDispose(Action? afterDispose)
     {
+        CheckThread();
         if (IsDisposed && !_disposeRequested)
         {
             afterDispose?.Invoke();
@@ -521,8 +525,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
         if (generation == Generation && !IsDisposed) _pendingUnrefs.Enqueue(reference);
     }
 
+    /// <summary>The guard of every entry point: not disposed and, in debug builds, on the creating thread.</summary>
     internal void ThrowIfDisposed()
     {
+        CheckThread();
         ObjectDisposedException.ThrowIf(IsDisposed || _closing, this);
+    }
+
+    // The Lua state is not thread-safe; only the finaliser path (QueueUnref) may run on other threads.
+    [Conditional("DEBUG")]
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            throw new InvalidOperationException(
+                $"the Lua environment belongs to thread {_ownerThread}, which created it, but was called from thread " +
+                $"{Environment.CurrentManagedThreadId}; post the call to the main thread");
+        }
     }
 }

@@ -28,6 +28,7 @@ public static class LuaTypes
         typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(object),
     }.ToDictionary(ScriptName, StringComparer.Ordinal);
 
+    private static readonly Dictionary<MethodInfo, HostHeldMethod> s_hostHeld = [];
     private static int s_version;
 
     internal enum ResolveResult
@@ -110,6 +111,29 @@ public static class LuaTypes
         }
     }
 
+    /// <summary>
+    /// Marks the one delegate parameter of <paramref name="add"/> as host-held: the host keeps a Lua function
+    /// passed there after the call returns (in an engine event, say). Disposing the environment calls
+    /// <paramref name="release"/> with each such function still held; a script's own call of
+    /// <paramref name="release"/> forgets it. Both are public methods of <paramref name="type"/>, both static or
+    /// both instance, taking just that delegate. Register before creating the environments that should see it.
+    /// </summary>
+    public static void RegisterHostHeld(Type type, string add, string release)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var adder = SingleDelegateMethod(type, add, nameof(add));
+        var releaser = SingleDelegateMethod(type, release, nameof(release));
+        var delegateType = adder.GetParameters()[0].ParameterType;
+        if (releaser.GetParameters()[0].ParameterType != delegateType || releaser.IsStatic != adder.IsStatic)
+            throw new ArgumentException($"{type.FullName}.{release} does not take what {add} takes", nameof(release));
+        lock (s_lock)
+        {
+            s_hostHeld[adder] = new HostHeldMethod(releaser, delegateType, Adds: true);
+            s_hostHeld[releaser] = new HostHeldMethod(releaser, delegateType, Adds: false);
+            s_version++;
+        }
+    }
+
     /// <summary>True for a registered type (either tier).</summary>
     public static bool IsRegistered(Type type)
     {
@@ -183,6 +207,15 @@ public static class LuaTypes
         }
     }
 
+    /// <summary>The host-held mark of a method: the release method, the delegate type and which side it is.</summary>
+    internal readonly record struct HostHeldMethod(MethodInfo Release, Type DelegateType, bool Adds);
+
+    internal static HostHeldMethod? HostHeldOf(MethodBase? method)
+    {
+        if (method is not MethodInfo m) return null;
+        lock (s_lock) return s_hostHeld.TryGetValue(m, out var held) ? held : null;
+    }
+
     internal static ResolveResult Resolve(string dottedName, out Type? type)
     {
         lock (s_lock)
@@ -208,6 +241,17 @@ public static class LuaTypes
             if (!s_byName.ContainsKey(prefix)) s_namespaces.Add(prefix);
         }
         return reg;
+    }
+
+    private static MethodInfo SingleDelegateMethod(Type type, string name, string argument)
+    {
+        ArgumentNullException.ThrowIfNull(name, argument);
+        var found = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .Where(m => m.Name == name && m.GetParameters() is [{ ParameterType: var p }] && typeof(Delegate).IsAssignableFrom(p))
+            .ToArray();
+        return found.Length == 1
+            ? found[0]
+            : throw new ArgumentException($"{type.FullName} has no one public method '{name}' taking just a delegate", argument);
     }
 
     private static void CheckMember(Type type, string name)

@@ -4,6 +4,7 @@ using Settings;
 
 namespace App.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AppRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("app-tests-").FullName;

@@ -11,6 +11,7 @@ using TestSupport;
 
 namespace App.Tests;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class BootSceneTests : IDisposable
 {
     private readonly TestWorld _t = new();

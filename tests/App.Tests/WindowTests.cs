@@ -11,6 +11,7 @@ namespace App.Tests;
 
 /// <summary>The App in a real window under the display; one window per process and per display, so these run one at a time.</summary>
 [ExclusiveDisplay]
+[Collection(ProcessStateCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("app-window-").FullName;

@@ -148,4 +148,24 @@ public class EnvironmentTests
         env.DoString("print('a', 1, nil, true)");
         Assert.Contains("a\t1\tnil\ttrue", log.Of(Engine.Diagnostics.LogType.Log));
     }
+
+#if DEBUG
+    [Fact]
+    public void ACallFromAnotherThreadFailsWithAClearMessage()
+    {
+        using var env = new LuaEnv();
+        Exception? error = null;
+        var thread = new Thread(() =>
+        {
+            try { env.DoString("return 1"); }
+            catch (Exception e) { error = e; }
+        });
+        thread.Start();
+        thread.Join();
+
+        var e = Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("the Lua environment belongs to thread", e.Message);
+        Assert.Equal(new object[] { 2L }, env.DoString("return 1 + 1"));
+    }
+#endif
 }

@@ -62,9 +62,9 @@ public sealed class FrameLoop
         CurrentStage = FrameStage.Update;
         scheduler.BeginStage(FrameStage.Update);
         scheduler.BeginWaits();
-        Guard(_starts ??= scene.RunStarts);
-        Guard(_update ??= scene.RunUpdate);
-        for (var i = 0; i < _updatePasses.Count; i++) GuardPass(_updatePasses[i]);
+        Guard.Run(_starts ??= scene.RunStarts);
+        Guard.Run(_update ??= scene.RunUpdate);
+        for (var i = 0; i < _updatePasses.Count; i++) Guard.Run(_updatePasses[i], _world);
         scheduler.EndStage(FrameStage.Update);
         scheduler.PollWaits();
 
@@ -73,8 +73,8 @@ public sealed class FrameLoop
         Run(FrameStage.Render, _render ??= RunRender);
         Run(FrameStage.EndOfFrame, null);
         _world.Input.EndFrame();
-        Guard(_processDestroyed ??= scene.ProcessDestroyed);
-        Guard(Log.DispatchPending);
+        Guard.Run(_processDestroyed ??= scene.ProcessDestroyed);
+        Guard.Run(Log.DispatchPending);
         CurrentStage = null;
     }
 
@@ -106,7 +106,7 @@ public sealed class FrameLoop
 
     private void RunLayout()
     {
-        UI.CanvasEvents.RaiseWillRenderCanvases();
+        _world.Services.Find<UI.UISystem>()?.RaiseWillRenderCanvases();
         foreach (var pass in _layoutPasses) pass(_world);
     }
 
@@ -116,19 +116,7 @@ public sealed class FrameLoop
     {
         CurrentStage = stage;
         _world.Scheduler.BeginStage(stage);
-        Guard(work);
+        Guard.Run(work);
         _world.Scheduler.EndStage(stage);
-    }
-
-    private static void Guard(Action? work)
-    {
-        try { work?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
-
-    private void GuardPass(Action<World> pass)
-    {
-        try { pass(_world); }
-        catch (Exception e) { Log.Exception(e); }
     }
 }

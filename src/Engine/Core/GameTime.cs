@@ -28,10 +28,8 @@ public sealed class GameTime
     /// <summary>Unscaled seconds since the world started, as of the current frame.</summary>
     public double UnscaledTime { get; private set; }
 
-    /// <summary>Real seconds since the world started, read from the clock at each call.</summary>
-    public double RealtimeSinceStartup => _clock.Now - StartTime;
-
-    public double StartTime { get; } = 0;
+    /// <summary>Real seconds on the world's clock (its own clock starts with the world), read at each call.</summary>
+    public double RealtimeSinceStartup => _clock.Now;
 
     public float TimeScale
     {

@@ -5,13 +5,16 @@ using Engine.Tasks;
 namespace Engine.Core;
 
 /// <summary>
-/// One running engine: scene, frame loop, time, scheduler and platform services. The most recently created
-/// world is <see cref="Current"/>; the static facades (<see cref="Time"/>, <see cref="Application"/>, ...) read it.
-/// The thread that creates the world is its main thread and gets the world's synchronization context.
+/// One running engine: scene, frame loop, time, scheduler and platform services. <see cref="Current"/> is the
+/// world whose main thread calls it, else the most recently created one; the static facades
+/// (<see cref="Time"/>, <see cref="Application"/>, ...) read it. The thread that creates the world is its main
+/// thread and gets the world's synchronization context.
 /// </summary>
 public sealed class World : IDisposable
 {
     private static World? s_current;
+    // Lets worlds run side by side on their own threads (tests in parallel) without reading each other's state.
+    [ThreadStatic] private static World? t_current;
     private int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly SynchronizationContext? _previousContext;
 
@@ -20,9 +23,9 @@ public sealed class World : IDisposable
         options ??= new WorldOptions();
         Time = new GameTime(options.Clock ?? new SystemClock());
         Scheduler = new FrameScheduler(() => IsMainThread);
-        Scene = new Scene.Scene();
+        Scene = new Scene.Scene(this);
         Input = new InputState();
-        App = new ApplicationServices(options);
+        App = new ApplicationServices(this, options);
         Preferences = new Preferences(Path.Combine(App.PersistentDataPath, options.PreferencesFileName));
         Loop = new FrameLoop(this);
         SynchronizationContext = new MainThreadSynchronizationContext(Scheduler, this);
@@ -30,12 +33,15 @@ public sealed class World : IDisposable
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Diagnostics.Log.BindMainThread();
         s_current = this;
+        t_current = this;
     }
 
-    /// <summary>The world the static facades use.</summary>
-    public static World Current => s_current ?? throw new InvalidOperationException("no engine world is running");
+    /// <summary>
+    /// The world the static facades use: the one whose main thread is the caller, else the most recently created.
+    /// </summary>
+    public static World Current => Resolve() ?? throw new InvalidOperationException("no engine world is running");
 
-    public static bool HasCurrent => s_current is not null;
+    public static bool HasCurrent => Resolve() is not null;
 
     public GameTime Time { get; }
     public FrameScheduler Scheduler { get; }
@@ -57,6 +63,7 @@ public sealed class World : IDisposable
     public void BindMainThread()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        t_current = this;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         Diagnostics.Log.BindMainThread();
     }
@@ -71,7 +78,10 @@ public sealed class World : IDisposable
         Scene.Clear();
         Preferences.Save();
         if (ReferenceEquals(s_current, this)) s_current = null;
+        if (ReferenceEquals(t_current, this)) t_current = null;
         if (ReferenceEquals(System.Threading.SynchronizationContext.Current, SynchronizationContext))
             System.Threading.SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
+
+    private static World? Resolve() => t_current is { IsDisposed: false, IsMainThread: true } own ? own : s_current;
 }

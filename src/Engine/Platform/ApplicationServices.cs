@@ -6,8 +6,11 @@ namespace Engine.Platform;
 /// <summary>The application's identity, folders, frame-rate target, screen and lifecycle events.</summary>
 public sealed partial class ApplicationServices
 {
-    internal ApplicationServices(WorldOptions options)
+    private readonly World _world;
+
+    internal ApplicationServices(World world, WorldOptions options)
     {
+        _world = world;
         PersistentDataPath = Path.GetFullPath(options.PersistentDataPath);
         PackagePath = Path.GetFullPath(options.PackagePath);
         Directory.CreateDirectory(PersistentDataPath);
@@ -88,7 +91,7 @@ public sealed partial class ApplicationServices
     }
 
     /// <summary>Asks the frame loop to stop after the current frame.</summary>
-    public void Quit() => World.Current.Loop.RequestQuit();
+    public void Quit() => _world.Loop.RequestQuit();
 
     public void SetFocus(World world, bool focused)
     {
@@ -112,8 +115,7 @@ public sealed partial class ApplicationServices
     {
         if (_quitRaised) return;
         _quitRaised = true;
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Exception(e); }
+        Guard.Run(Quitting);
         world.Scene.BroadcastApplication(static b => b.OnApplicationQuit());
     }
 }

@@ -12,10 +12,12 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    internal bool Awoken { get; set; }
-    internal bool Started { get; set; }
-    internal bool EnabledCalled { get; set; }
-    internal bool StartQueued { get; set; }
+    internal BehaviourState State { get; set; }
+
+    /// <summary>True while its enable hook is in effect (enabled and not disabled since).</summary>
+    internal bool IsEnableHookOn => State is BehaviourState.StartQueued or BehaviourState.Started;
+
+    internal bool HasStarted => State is BehaviourState.Started or BehaviourState.StartedDisabled;
 
     public bool Enabled
     {
@@ -47,9 +49,5 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
-    internal void Invoke(Action<Behaviour> hook)
-    {
-        try { hook(this); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    internal void Invoke(Action<Behaviour> hook) => Guard.Run(hook, this);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Engine.Scene;
@@ -19,6 +20,11 @@ public sealed class Scene
     private readonly HookList _application = new();
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
+
+    internal Scene(World world) => World = world;
+
+    /// <summary>The world this scene belongs to; engine code reaches the world's systems through it.</summary>
+    public World World { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -96,33 +102,33 @@ public sealed class Scene
         if (b.IsDestroyed) return;
         if (b.SceneObject.ActiveInHierarchy)
         {
-            if (!b.Awoken)
+            if (b.State == BehaviourState.Created)
             {
-                b.Awoken = true;
+                b.State = BehaviourState.Awake;
                 b.Invoke(static x => x.Awake());
                 if (b.IsDestroyed) return;
             }
-            if (b.Enabled && !b.EnabledCalled && b.SceneObject.ActiveInHierarchy)
-            {
-                b.EnabledCalled = true;
-                b.Invoke(static x => x.OnEnable());
-                if (!b.Started && !b.StartQueued)
-                {
-                    b.StartQueued = true;
-                    _startQueue.Add(b);
-                }
-            }
-            else if (!b.Enabled && b.EnabledCalled)
-            {
-                b.EnabledCalled = false;
-                b.Invoke(static x => x.OnDisable());
-            }
+            if (b.Enabled && !b.IsEnableHookOn && b.SceneObject.ActiveInHierarchy) Enable(b);
+            else if (!b.Enabled && b.IsEnableHookOn) Disable(b);
         }
-        else if (b.EnabledCalled)
+        else if (b.IsEnableHookOn)
         {
-            b.EnabledCalled = false;
-            b.Invoke(static x => x.OnDisable());
+            Disable(b);
         }
+    }
+
+    private void Enable(Behaviour b)
+    {
+        var queue = b.State == BehaviourState.Awake;
+        b.State = b.State == BehaviourState.StartedDisabled ? BehaviourState.Started : BehaviourState.StartQueued;
+        b.Invoke(static x => x.OnEnable());
+        if (queue) _startQueue.Add(b);
+    }
+
+    private static void Disable(Behaviour b)
+    {
+        b.State = b.State == BehaviourState.Started ? BehaviourState.StartedDisabled : BehaviourState.StartQueuedDisabled;
+        b.Invoke(static x => x.OnDisable());
     }
 
     internal void RunStarts()
@@ -133,10 +139,13 @@ public sealed class Scene
         _startQueue.Clear();
         foreach (var b in batch)
         {
-            b.StartQueued = false;
-            if (b.Started || b.IsDestroyed) continue;
-            if (!b.IsActiveAndEnabled) continue; // queued again when enabled
-            b.Started = true;
+            if (b.State == BehaviourState.StartQueuedDisabled)
+            {
+                b.State = BehaviourState.Awake; // queued again when enabled
+                continue;
+            }
+            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            b.State = BehaviourState.Started;
             b.Invoke(static x => x.Start());
         }
     }
@@ -188,12 +197,8 @@ public sealed class Scene
     private void DestroyComponent(Component c)
     {
         if (c is not Behaviour b) return;
-        if (b.EnabledCalled)
-        {
-            b.EnabledCalled = false;
-            b.Invoke(static x => x.OnDisable());
-        }
-        if (b.Awoken) b.Invoke(static x => x.OnDestroy());
+        if (b.IsEnableHookOn) Disable(b);
+        if (b.State != BehaviourState.Created) b.Invoke(static x => x.OnDestroy());
         _fixedUpdate.Remove(b);
         _update.Remove(b);
         _lateUpdate.Remove(b);
@@ -241,9 +246,8 @@ public sealed class Scene
             }
             foreach (var b in _snapshot)
             {
-                if (b.IsDestroyed || !b.IsActiveAndEnabled || (requireStarted && !b.Started)) continue;
-                try { hook(b); }
-                catch (Exception e) { Log.Exception(e); }
+                if (b.IsDestroyed || !b.IsActiveAndEnabled || (requireStarted && !b.HasStarted)) continue;
+                Guard.Run(hook, b);
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Engine.Core;
 
 namespace Engine.Scene;
 
@@ -31,8 +30,7 @@ public sealed partial class SceneObject
     private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map,
         List<(Component, Component)> pairs, bool isRoot)
     {
-        var copy = new SceneObject(source.Name, World.Current.Scene, ui: source.Transform is RectTransform);
-        if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays: false);
+        var copy = Create(source.Name, parent, ui: source.Transform is RectTransform);
         // The root stays inactive until the whole copy is built, so no component wakes half set up.
         copy.SetActive(!isRoot && source.ActiveSelf);
         copy.Tag = source.Tag;

@@ -4,7 +4,7 @@ namespace Engine.Scene;
 
 /// <summary>
 /// A node of the scene graph: a name, a transform, ordered children and components.
-/// Created objects join the current world's scene as roots. Main thread only.
+/// Created objects join the current world's scene as roots. Main thread only (creation is checked in debug builds).
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
@@ -17,6 +17,7 @@ public sealed partial class SceneObject : EngineObject
 
     internal SceneObject(string name, Scene scene, bool ui)
     {
+        ThreadCheck.MainThread(scene.World.IsMainThread, "Creating a scene object");
         Name = name;
         Scene = scene;
         Transform = ui ? new RectTransform() : new Transform();
@@ -27,20 +28,20 @@ public sealed partial class SceneObject : EngineObject
     }
 
     /// <summary>Creates an object whose transform is a UI rectangle, under <paramref name="parent"/> if given.</summary>
-    public static SceneObject CreateUI(string name, Transform? parent = null)
+    public static SceneObject CreateUI(string name, Transform? parent = null) => Create(name, parent, ui: true);
+
+    /// <summary>Creates a plain object under <paramref name="parent"/>.</summary>
+    public static SceneObject Create(string name, Transform? parent) => Create(name, parent, ui: false);
+
+    /// <summary>Creates an object in the parent's scene (the current world's without a parent) and parents it.</summary>
+    internal static SceneObject Create(string name, Transform? parent, bool ui)
     {
-        var obj = new SceneObject(name, World.Current.Scene, ui: true);
+        var obj = new SceneObject(name, SceneFor(parent), ui);
         if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
         return obj;
     }
 
-    /// <summary>Creates a plain object under <paramref name="parent"/>.</summary>
-    public static SceneObject Create(string name, Transform? parent)
-    {
-        var obj = new SceneObject(name);
-        if (parent is not null) obj.Transform.SetParent(parent, worldPositionStays: false);
-        return obj;
-    }
+    private static Scene SceneFor(Transform? parent) => parent?.SceneObject.Scene ?? World.Current.Scene;
 
     public Scene? Scene { get; private set; }
 

@@ -38,17 +38,25 @@ public sealed partial class FrameScheduler
     /// </summary>
     public int PendingCount => _pending;
 
-    /// <summary>Runs <paramref name="action"/> the next time <paramref name="stage"/> runs (never the current run of it).</summary>
+    /// <summary>
+    /// Runs <paramref name="action"/> the next time <paramref name="stage"/> runs (never the current run of it).
+    /// Main thread only (checked in debug builds).
+    /// </summary>
     public ScheduleHandle Schedule(FrameStage stage, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
+        ThreadCheck.MainThread(_isMainThread(), "FrameScheduler.Schedule");
         return Add(Queue(stage), action, null);
     }
 
-    /// <summary>Adds a wait polled once per frame at the update stage, first at the next such stage.</summary>
+    /// <summary>
+    /// Adds a wait polled once per frame at the update stage, first at the next such stage. Main thread only
+    /// (checked in debug builds).
+    /// </summary>
     public ScheduleHandle AddWait(IFrameWait wait)
     {
         ArgumentNullException.ThrowIfNull(wait);
+        ThreadCheck.MainThread(_isMainThread(), "FrameScheduler.AddWait");
         return Add(_waits, null, wait);
     }
 
@@ -76,6 +84,8 @@ public sealed partial class FrameScheduler
         {
             if (TryStart(slot))
             {
+                // Guarded inline rather than through Guard.Run: the extra call costs a scheduled call about 15%
+                // (ScheduleBenchmarks.ScheduleAndRun, 4.2 to 4.9 times the plain list).
                 var action = At(slot).Action!;
                 try { action(); }
                 catch (Exception e) { Log.Exception(e); }
@@ -96,9 +106,7 @@ public sealed partial class FrameScheduler
                 Release(slot);
                 continue;
             }
-            bool over;
-            try { over = At(slot).Wait!.Poll(); }
-            catch (Exception e) { Log.Exception(e); over = true; }
+            var over = Guard.Run(static wait => wait.Poll(), At(slot).Wait!, onError: true);
             if (!over && TryResume(slot)) Append(_waits, slot);
             else Release(slot);
         }
@@ -108,8 +116,7 @@ public sealed partial class FrameScheduler
     {
         while (_posted.TryDequeue(out var item))
         {
-            try { item.Callback(item.State); }
-            catch (Exception e) { Log.Exception(e); }
+            Guard.Run(static item => item.Callback(item.State), item);
         }
     }
 

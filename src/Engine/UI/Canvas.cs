@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core;
 using Engine.Scene;
 
 namespace Engine.UI;
@@ -17,9 +16,10 @@ public sealed class Canvas : Behaviour
 
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
-    protected internal override void Awake() => UISystem.Of(World.Current).Register(this);
+    protected internal override void Awake() => UISystem.Of(SceneObject.Scene!.World).Register(this);
 
-    protected internal override void OnDestroy() => UISystem.Of(World.Current).Unregister(this);
+    // The system this canvas registered with; destruction never creates one.
+    protected internal override void OnDestroy() => SceneObject.Scene?.World.Services.Find<UISystem>()?.Unregister(this);
 
     /// <summary>Places the root rectangle over the whole screen.</summary>
     internal void FitScreen(int width, int height)

@@ -70,8 +70,7 @@ public sealed class EventSystem
             if (c is T handler && c is Behaviour { IsActiveAndEnabled: true })
             {
                 delivered = true;
-                try { deliver(handler); }
-                catch (Exception e) { Diagnostics.Log.Exception(e); }
+                Diagnostics.Guard.Run(deliver, handler);
             }
         }
         return delivered;

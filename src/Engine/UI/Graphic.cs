@@ -77,20 +77,10 @@ public abstract class Graphic : Behaviour
     public virtual bool Raycast(Vector2 worldPoint) => RectTransform.Rect.Contains(RectTransform.WorldToLocal(worldPoint));
 
     /// <summary>Alpha of the enclosing canvas groups multiplied together.</summary>
-    public float InheritedAlpha()
-    {
-        var alpha = 1f;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            foreach (var c in t.SceneObject.Components)
-            {
-                if (c is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
-            }
-        }
-        return alpha;
-    }
+    public float InheritedAlpha() => CanvasGroupEffect.Of(Transform).Alpha;
 
-    protected internal override void OnEnable() => SetVerticesDirty();
+    // Sealed: a new mesh on enabling is the base class's work, which an override could skip.
+    protected internal sealed override void OnEnable() => SetVerticesDirty();
 
     protected internal override void OnCloned(Component source, IReadOnlyDictionary<EngineObject, EngineObject> map)
     {

@@ -13,16 +13,5 @@ public abstract class Selectable : Behaviour
     public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Interactable here and in every enclosing canvas group.</summary>
-    public bool IsInteractable()
-    {
-        if (!Interactable || !IsActiveAndEnabled) return false;
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            foreach (var c in t.SceneObject.Components)
-            {
-                if (c is CanvasGroup { Enabled: true, Interactable: false }) return false;
-            }
-        }
-        return true;
-    }
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroupEffect.Of(Transform).Interactable;
 }

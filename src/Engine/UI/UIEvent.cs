@@ -17,11 +17,7 @@ public class UIEvent
 
     public void Invoke()
     {
-        foreach (var listener in _listeners.ToArray())
-        {
-            try { listener(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        foreach (var listener in _listeners.ToArray()) Guard.Run(listener);
     }
 }
 
@@ -40,10 +36,6 @@ public class UIEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var listener in _listeners.ToArray())
-        {
-            try { listener(value); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        foreach (var listener in _listeners.ToArray()) Guard.Run(listener, value);
     }
 }

@@ -1,22 +1,27 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Scene;
 
 namespace Engine.UI;
 
 /// <summary>
-/// The UI of one world: its canvases, their layout each frame, the raycaster and the pointer-event delivery.
-/// Created with the first canvas; hooks itself into the frame loop's input and layout stages.
+/// The UI of one world: its canvases, their layout each frame, the raycaster, the pointer-event delivery and the
+/// listeners of <see cref="CanvasEvents.WillRenderCanvases"/>. Started by the first canvas, which hooks it into
+/// the frame loop's input and layout stages; a listener alone keeps an unstarted one.
 /// </summary>
 public sealed class UISystem
 {
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Action> _willRender = [];
     private World? _world;
 
     public UISystem() { }
 
+    /// <summary>The started UI system of <paramref name="world"/>, created and started on first use.</summary>
     public static UISystem Of(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var ui = world.Services.Get<UISystem>();
         if (ui._world is null)
         {
@@ -37,6 +42,17 @@ public sealed class UISystem
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void AddWillRenderCanvases(Action listener) => _willRender.Add(listener);
+
+    internal void RemoveWillRenderCanvases(Action listener) => _willRender.Remove(listener);
+
+    /// <summary>Runs the listeners present when it begins (a listener may add or remove listeners); each guarded.</summary>
+    internal void RaiseWillRenderCanvases()
+    {
+        if (_willRender.Count == 0) return;
+        foreach (var listener in _willRender.ToArray()) Guard.Run(listener);
+    }
 
     /// <summary>Fits the root canvases to the screen; run at the layout stage.</summary>
     public void LayoutPass(World world)
@@ -80,21 +96,9 @@ public sealed class UISystem
             for (var i = drawn.Count - 1; i >= 0; i--)
             {
                 var g = drawn[i];
-                if (g.RaycastTarget && !BlockedByGroup(g) && g.Raycast(screenPoint)) hits.Add(g);
+                if (g.RaycastTarget && CanvasGroupEffect.Of(g.Transform).BlocksRaycasts && g.Raycast(screenPoint)) hits.Add(g);
             }
         }
         return hits;
-    }
-
-    private static bool BlockedByGroup(Graphic g)
-    {
-        for (var t = g.Transform; t is not null; t = t.Parent)
-        {
-            foreach (var c in t.SceneObject.Components)
-            {
-                if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return true;
-            }
-        }
-        return false;
     }
 }

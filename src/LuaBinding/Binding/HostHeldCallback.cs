@@ -2,7 +2,10 @@ using System.Reflection;
 
 namespace LuaBinding.Binding;
 
-/// <summary>A Lua-backed delegate that a script stored in a host field or property or added to an event.</summary>
+/// <summary>
+/// A Lua-backed delegate that a script stored in a host field or property, added to an event or passed to a
+/// host-held parameter (the member is then the method that releases it).
+/// </summary>
 internal sealed class HostHeldCallback(object? target, MemberInfo member, Delegate callback)
 {
     private readonly WeakReference? _target = target is null ? null : new WeakReference(target);
@@ -31,6 +34,9 @@ internal sealed class HostHeldCallback(object? target, MemberInfo member, Delega
                 var current = f.GetValue(target) as Delegate;
                 var rest = Delegate.RemoveAll(current, Callback);
                 if (!ReferenceEquals(rest, current)) f.SetValue(target, rest);
+                break;
+            case MethodInfo release:
+                release.Invoke(target, [Callback]);
                 break;
             case PropertyInfo p when p.CanRead && p.CanWrite:
                 var value = p.GetValue(target) as Delegate;

@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Engine.Tests.Diagnostics;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly List<(string Message, LogType Type, int Thread)> _seen = [];

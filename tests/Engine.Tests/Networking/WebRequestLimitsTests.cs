@@ -4,6 +4,7 @@ using Engine.Networking;
 
 namespace Engine.Tests.Networking;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class WebRequestLimitsTests : IDisposable
 {
     private const int Cap = 1 << 20;

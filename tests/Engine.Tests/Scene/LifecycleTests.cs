@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Engine.Tests.Scene;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -48,6 +49,27 @@ public sealed class LifecycleTests : IDisposable
 
         _t.Step();
         Assert.Equal(["p.Start", "c.Start", "c.Update", "p.Update", "c.LateUpdate", "p.LateUpdate"], s_calls);
+    }
+
+    [Fact]
+    public void Start_waits_for_a_frame_that_finds_the_behaviour_enabled_and_runs_once_however_often_it_is_toggled()
+    {
+        Probe.NextId = "x";
+        var probe = new SceneObject("x").AddComponent<Probe>();
+        probe.Enabled = false;
+        _t.Step(); // disabled when its first frame comes: no Start yet
+        probe.Enabled = true;
+        probe.Enabled = false;
+        probe.Enabled = true;
+        _t.Step();
+        probe.Enabled = false;
+        probe.Enabled = true;
+        _t.Step();
+
+        Assert.Equal([
+            "x.Awake", "x.OnEnable", "x.OnDisable",
+            "x.OnEnable", "x.OnDisable", "x.OnEnable", "x.Start", "x.Update", "x.LateUpdate",
+            "x.OnDisable", "x.OnEnable", "x.Update", "x.LateUpdate"], s_calls);
     }
 
     [Fact]

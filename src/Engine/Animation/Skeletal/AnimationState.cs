@@ -236,9 +236,7 @@ public sealed class AnimationState
     // The entry's handlers, then the state's; one that throws is logged and does not stop the other.
     private static void Raise(Action ofEntry, Action<TrackEntry>? ofState, TrackEntry entry)
     {
-        try { ofEntry(); }
-        catch (Exception ex) { Log.Exception(ex); }
-        try { ofState?.Invoke(entry); }
-        catch (Exception ex) { Log.Exception(ex); }
+        Guard.Run(ofEntry);
+        if (ofState is not null) Guard.Run(ofState, entry);
     }
 }

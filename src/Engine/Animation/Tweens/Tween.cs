@@ -163,10 +163,5 @@ public abstract class Tween
         OnStart();
     }
 
-    private static void Invoke(Action? callback)
-    {
-        if (callback is null) return;
-        try { callback(); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    private static void Invoke(Action? callback) => Guard.Run(callback);
 }

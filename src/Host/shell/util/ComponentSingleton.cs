@@ -37,7 +37,8 @@ public abstract class ComponentSingleton<T> : Behaviour where T : ComponentSingl
     /// <summary>Does nothing; <c>Instance.Startup()</c> makes sure the instance exists.</summary>
     public void Startup() { }
 
-    protected override void Awake()
+    // Sealed: registering the instance and surviving scene loads must not be skipped; subclasses use Init.
+    protected sealed override void Awake()
     {
         if (!IsLive(mInstance)) mInstance = (T)this;
         SceneObject.DontDestroyOnLoad();

@@ -34,6 +34,8 @@ public static class UtilsLuaRegistration
             "GetClipboardText", "CopyTextToClipboard", "UnCompressZipBytes", "UnCompressBrotliBytesToString",
             "UnCompressBrotliBytesToBytes", "EmptyAction");
         LuaTypes.RegisterExtensions(typeof(LuaUtils), "SetWidth", "SetHeight", "GetTextureFormat");
+        // The engine keeps these listeners across frames: a restart must take the old scripts' ones out.
+        LuaTypes.RegisterHostHeld(typeof(LuaUtils), "AddWillRenderCanvasesListener", "RemoveWillRenderCanvasesListener");
     }
 
     public static void RegisterFileDeviceTime()

@@ -4,6 +4,7 @@ using Kavrogame.Addresssables.Type;
 
 namespace Host.Tests.bundles.download;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DownloadStressTests
 {
     [Fact]

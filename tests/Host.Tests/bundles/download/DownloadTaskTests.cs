@@ -4,6 +4,7 @@ using Kavrogame.Addresssables.Type;
 
 namespace Host.Tests.bundles.download;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DownloadTaskTests
 {
     private const int Size = 250_000;

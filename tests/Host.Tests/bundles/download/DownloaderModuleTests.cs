@@ -5,6 +5,7 @@ using Kavrogame.Addresssables.Type;
 
 namespace Host.Tests.bundles.download;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DownloaderModuleTests
 {
     private static List<string> Started(DownloadBed bed) => bed.EventTexts("started:");

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 namespace Host.Tests.bundles.download;
 
 /// <summary>The catalog fetches end however the server behaves: a time-out for silence, a cap on what a body decodes to.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class WholeBodyFetchLimitsTests : IDisposable
 {
     private readonly TimeSpan _defaultTimeout = WebRequest.DefaultTimeout;

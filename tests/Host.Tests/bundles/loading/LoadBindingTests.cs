@@ -5,6 +5,7 @@ using LuaBinding;
 
 namespace Host.Tests.bundles.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoadBindingTests : IDisposable
 {
     private readonly LoadBed _bed = new(server: false);

@@ -9,6 +9,7 @@ using Kavrogame.Addresssables.ModuleImpl;
 
 namespace Host.Tests.bundles.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoadPipelineTests : IDisposable
 {
     private readonly LoadBed _bed = new(server: false);

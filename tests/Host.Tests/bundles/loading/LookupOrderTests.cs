@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace Host.Tests.bundles.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LookupOrderTests : IDisposable
 {
     private readonly BundleBed _bed = new();

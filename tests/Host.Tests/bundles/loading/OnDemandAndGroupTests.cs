@@ -8,6 +8,7 @@ using Kavrogame.Addresssables.Type;
 
 namespace Host.Tests.bundles.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class OnDemandAndGroupTests : IDisposable
 {
     private LoadBed _bed = null!;

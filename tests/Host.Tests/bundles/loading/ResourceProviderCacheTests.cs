@@ -4,6 +4,7 @@ using Host.Tests.bundles.modules;
 
 namespace Host.Tests.bundles.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ResourceProviderCacheTests : IDisposable
 {
     public ResourceProviderCacheTests() => BundleBed.ResetStatics();

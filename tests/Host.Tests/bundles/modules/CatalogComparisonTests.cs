@@ -3,6 +3,7 @@ using Kavrogame.Addresssables.ModuleImpl;
 
 namespace Host.Tests.bundles.modules;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class CatalogComparisonTests
 {
     private static readonly DependencyBundle[] s_deps = [new("dep.ab", "0")];

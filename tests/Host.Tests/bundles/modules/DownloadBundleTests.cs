@@ -3,6 +3,7 @@ using Kavrogame.Addresssables.ModuleImpl;
 
 namespace Host.Tests.bundles.modules;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class DownloadBundleTests : IDisposable
 {
     private readonly BundleBed _bed = new();

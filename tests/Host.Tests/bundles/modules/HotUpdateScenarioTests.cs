@@ -7,6 +7,7 @@ namespace Host.Tests.bundles.modules;
 /// A whole update against the loopback server: a fresh installation on the packaged content, then a second content
 /// build on the server, brought into the persistent folder through the facade, then a restart on the new copies.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class HotUpdateScenarioTests : IDisposable
 {
     private readonly BundleBed _bed = new();

@@ -4,6 +4,7 @@ using Kavrogame.Addresssables.ModuleImpl;
 
 namespace Host.Tests.bundles.modules;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ModuleSetUpTests : IDisposable
 {
     private readonly BundleBed _bed = new();

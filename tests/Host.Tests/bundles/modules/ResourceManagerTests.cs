@@ -6,6 +6,7 @@ using LuaBinding;
 
 namespace Host.Tests.bundles.modules;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly BundleBed _bed = new();

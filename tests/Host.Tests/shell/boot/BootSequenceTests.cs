@@ -9,6 +9,7 @@ using TestSupport;
 namespace Host.Tests.shell.boot;
 
 /// <summary>The whole start-up against loopback servers over the built sample content, from the first frame to GameMain.Start().</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BootSequenceTests(SampleContent content) : IClassFixture<SampleContent>
 {
     [Fact]

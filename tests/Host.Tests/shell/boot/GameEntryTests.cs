@@ -9,6 +9,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.boot;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameEntryTests : IDisposable
 {
     private readonly TestWorld _t = new();

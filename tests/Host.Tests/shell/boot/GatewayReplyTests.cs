@@ -5,6 +5,7 @@ using Kavrogame;
 namespace Host.Tests.shell.boot;
 
 /// <summary>What each kind of gateway reply starts, and the retry policy's counts, against the loopback gateway.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class GatewayReplyTests(SampleContent content) : IClassFixture<SampleContent>
 {
     [Fact]

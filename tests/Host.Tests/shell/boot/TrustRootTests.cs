@@ -8,6 +8,7 @@ namespace Host.Tests.shell.boot;
 /// A release build over HTTPS against servers whose certificates a development authority signed. Every test starts
 /// servers this process has not contacted before, so no pooled connection carries an earlier verdict.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class TrustRootTests(SampleContent content) : IClassFixture<SampleContent>
 {
     private static DevServerHost StartHttpsGateway(BootBed bed, System.Security.Cryptography.X509Certificates.X509Certificate2 certificate)

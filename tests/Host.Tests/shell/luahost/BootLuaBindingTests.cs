@@ -4,6 +4,7 @@ using Kavrogame;
 namespace Host.Tests.shell.luahost;
 
 /// <summary>The start-up members the scripts reach, called from real Lua in the environment the hand-over built.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class BootLuaBindingTests(SampleContent content) : IClassFixture<SampleContent>
 {
     private static object? Lua(string chunk) => LuaManager.Instance.DoString(chunk, "test").FirstOrDefault();

@@ -11,6 +11,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.luahost;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaCacheTests : IDisposable
 {
     private const string ArchivePath = "Assets/AssetsPackage/Lua/lua.bytes";

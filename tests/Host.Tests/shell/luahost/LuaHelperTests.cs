@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.luahost;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaHelperTests : IDisposable
 {
     private readonly TestWorld _t = new();

@@ -7,6 +7,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.luahost;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private readonly TestWorld _t = new();

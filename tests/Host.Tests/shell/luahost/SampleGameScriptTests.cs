@@ -7,6 +7,7 @@ using TestSupport;
 namespace Host.Tests.shell.luahost;
 
 /// <summary>The sample game's own scripts, run as the host runs them.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SampleGameScriptTests : IDisposable
 {
     private readonly TestWorld _t = new();

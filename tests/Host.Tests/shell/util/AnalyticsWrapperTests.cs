@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AnalyticsWrapperTests : IDisposable
 {
     private readonly TestWorld _world = new();

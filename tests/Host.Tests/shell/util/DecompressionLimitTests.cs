@@ -10,6 +10,7 @@ namespace Host.Tests.shell.util;
 /// Compression bombs given to the inflate services by a script: a gibibyte of zeros packed into a few hundred
 /// bytes (brotli) or about a megabyte (gzip) must stop at the limit, without allocating for the rest.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DecompressionLimitTests : IDisposable
 {
     private const long Gibibyte = 1L << 30;

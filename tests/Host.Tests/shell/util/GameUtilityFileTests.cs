@@ -6,6 +6,7 @@ using Settings;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class GameUtilityFileTests : IDisposable
 {
     private readonly FileFixture _f = new();

@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     private readonly TestWorld _world = new();

@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoggerTests : IDisposable
 {
     private readonly List<(string Text, LogType Type)> _logs = [];

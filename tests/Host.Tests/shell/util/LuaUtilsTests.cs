@@ -9,6 +9,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LuaUtilsTests : IDisposable
 {
     private readonly TestWorld _world = new();

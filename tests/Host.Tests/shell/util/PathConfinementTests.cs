@@ -2,6 +2,7 @@ using Kavrogame;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PathConfinementTests : IDisposable
 {
     private readonly FileFixture _f = new();

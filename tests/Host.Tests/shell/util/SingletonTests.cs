@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     private readonly TestWorld _t = new();

@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class TimerTests
 {
     public static TheoryData<string, int, float, float[], int, bool> Cases => new()

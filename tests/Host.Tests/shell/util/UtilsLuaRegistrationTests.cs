@@ -8,6 +8,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.util;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class UtilsLuaRegistrationTests : IDisposable
 {
     private readonly TestWorld _world = new();
@@ -38,6 +39,26 @@ public sealed class UtilsLuaRegistrationTests : IDisposable
         Assert.Equal(1.0, Convert.ToDouble(Run("return CS.Kavrogame.Zevor.LuaUtils.ColorFromHtmlString('#FF0000').R")));
         var error = Assert.IsType<string>(Run("local ok, e = pcall(CS.Kavrogame.Zevor.LuaUtils.ColorFromHtmlString, 'nope'); return tostring(e)"));
         Assert.EndsWith("ArgumentException: Cannot parse [nope]", error);
+    }
+
+    [Fact]
+    public void A_restart_leaves_no_dead_will_render_listener()
+    {
+        using var log = new LogCapture();
+        Run("CS.Kavrogame.Zevor.LuaUtils.AddWillRenderCanvasesListener(function() calls = (calls or 0) + 1 end)");
+        // Added and taken out again by the script: nothing left for the restart to release.
+        Run("local f = function() end; local U = CS.Kavrogame.Zevor.LuaUtils; U.AddWillRenderCanvasesListener(f); U.RemoveWillRenderCanvasesListener(f)");
+        _world.Step();
+        Assert.Equal(1L, Run("return calls"));
+
+        _lua.Dispose();
+        using var next = new LuaEnv();
+        next.DoString("CS.Kavrogame.Zevor.LuaUtils.AddWillRenderCanvasesListener(function() calls = (calls or 0) + 1 end)");
+        _world.Step(2);
+
+        Assert.Equal(2L, next.DoString("return calls").Single());
+        Assert.DoesNotContain(log.Messages, m => m.Message.Contains("Lua environment was disposed", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

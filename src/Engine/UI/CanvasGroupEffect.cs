@@ -1,0 +1,28 @@
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// What the enabled canvas groups on an object and its ancestors add up to: their alphas multiplied, and
+/// interactable or blocking the pointer only when every one of them is.
+/// </summary>
+internal readonly record struct CanvasGroupEffect(float Alpha, bool Interactable, bool BlocksRaycasts)
+{
+    public static CanvasGroupEffect Of(Transform transform)
+    {
+        var alpha = 1f;
+        var interactable = true;
+        var blocksRaycasts = true;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is not CanvasGroup { Enabled: true } group) continue;
+                alpha *= group.Alpha;
+                interactable &= group.Interactable;
+                blocksRaycasts &= group.BlocksRaycasts;
+            }
+        }
+        return new CanvasGroupEffect(alpha, interactable, blocksRaycasts);
+    }
+}

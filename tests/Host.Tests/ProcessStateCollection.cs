@@ -1,0 +1,12 @@
+namespace Host.Tests;
+
+/// <summary>
+/// Tests of process-wide state (the log's event and main thread, static limits and instances that the system
+/// fixes as statics) and the download tests, whose frame counts depend on worker threads keeping pace with the
+/// frame loop, run in this collection, one at a time and apart from the parallel ones.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStateCollection
+{
+    public const string Name = "process-wide state";
+}
