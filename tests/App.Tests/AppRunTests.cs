@@ -60,6 +60,8 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal(0, AppRunner.Run(options, settings));
 
         var log = File.ReadAllLines(Path.Combine(_dir, "logs", "host.log"));
+        var errors = log.Where(l => l.Contains(" EXCEP ", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, string.Join('\n', errors));
         Assert.Equal(2, log.Count(l => l.EndsWith("sample game started", StringComparison.Ordinal)));
         // The embedded game and talk servers answer where the gateway's reply sends the scripts.
         Assert.Equal(2, log.Count(l => l.Contains("game server: spin won ", StringComparison.Ordinal)));

@@ -1,4 +1,5 @@
 using Engine.Assets.Bundles;
+using Engine.Diagnostics;
 using Engine.Tasks;
 using Kavrogame.Addresssables.AsyncOperations;
 using Kavrogame.Addresssables.Common;
@@ -197,6 +198,27 @@ public static partial class ResourceProvider
         foreach (var resource in m_AssetBundleCache.Values) resource.Unload();
         m_AssetBundleCache.Clear();
         return true;
+    }
+
+    /// <summary>
+    /// Unloads every cached bundle and forgets every lock, count, mapping and sub catalog at once, without waiting
+    /// for loads in flight: the boot object's destruction calls it, when no frame will run them again. Bundles belong
+    /// to the world that loaded them and the records to its data folder, so a later run in the same process starts
+    /// from nothing.
+    /// </summary>
+    internal static void UnloadAll()
+    {
+        m_ResourceMappingCache.Clear();
+        m_ResourceMappingCacheKeyPool.Clear();
+        m_SubCatalogCache.Clear();
+        m_SubCatalogCacheKeyPool.Clear();
+        m_PendingRemoteSubCatalogMap.Clear();
+        foreach (var resource in m_AssetBundleCache.Values) Guard.Run(static r => r.Unload(), resource);
+        m_AssetBundleCache.Clear();
+        m_LoadingBundleSet.Clear();
+        m_LoadingAssetGroupSet.Clear();
+        m_LoadingAssetsCount = 0;
+        m_DownloadingAssetGroupMap.Clear();
     }
 
     private static IAssetBundleModule BundleModule() =>

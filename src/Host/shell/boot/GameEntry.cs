@@ -163,7 +163,9 @@ public sealed partial class GameEntry : Behaviour
         if (_inert) return;
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         Log.MessageReceived -= OnLogMessage;
+        QualityManager.ReleaseSettings(); // while the bundle it holds still belongs to this run's modules
         ResourceManager.DestoryModules(); // downloads still waiting are dropped without callbacks
+        ResourceProvider.UnloadAll(); // the bundles of this run go with its world
         // Unbinds the ticks and disposes the environment; nothing is created just to be disposed.
         if (LuaManager.HasInstance) LuaManager.Instance.Dispose();
     }

@@ -55,7 +55,8 @@ internal sealed class LoadBed : IDisposable
     {
         if (unload)
         {
-            foreach (var resource in ResourceProvider.m_AssetBundleCache.Values) resource.Unload();
+            ResourceProvider.UnloadAll();
+            return;
         }
         ResourceProvider.m_AssetBundleCache.Clear();
         ResourceProvider.m_LoadingBundleSet.Clear();
