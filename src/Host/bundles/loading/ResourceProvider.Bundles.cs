@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets.Bundles;
 using Engine.Tasks;
 using Kavrogame.Addresssables.AsyncOperations;
@@ -66,7 +67,8 @@ public static partial class ResourceProvider
     }
 
     /// <summary>The bundle that holds <paramref name="assetPath"/> of the group, with every hold recorded on <paramref name="loadAssetOp"/>; null when it cannot be had.</summary>
-    public static async Task<AssetBundle?> ProvideAssetBundle(string assetPath, string groupId, LoadAssetOp loadAssetOp)
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
+    public static async ValueTask<AssetBundle?> ProvideAssetBundle(string assetPath, string groupId, LoadAssetOp loadAssetOp)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(groupId);
