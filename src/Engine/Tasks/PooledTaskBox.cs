@@ -11,11 +11,13 @@ namespace Engine.Tasks;
 /// the most runs outstanding at once.
 /// </summary>
 /// <remarks>
-/// A run that starts on the main thread of a world resumes there without the synchronization context's own
-/// wrapper: the continuation is registered with no context current, so it runs inline where the awaited work
-/// completes, and a completion on another thread is posted to the frame loop with the box as its state (posts are
-/// queued as structs). Awaiting a value task of such a box from the main thread resumes the same way. Runs started
-/// anywhere else follow each awaiter's own rules.
+/// A run that suspends on the main thread of a world comes back to it: an awaiter that resumes it elsewhere (one
+/// that knows no context) has the step posted to the frame loop with the box as its state (posts are queued as
+/// structs). Task awaiters keep the context when they register, because a task completed on a thread with a
+/// context never runs a bare continuation inline: it would go through the thread pool first. A value task of a
+/// box awaited on the main thread resumes its awaiter inline where the box completes (posted when that is
+/// elsewhere), without the context's own post and its wrapper. Runs started anywhere else follow each awaiter's
+/// own rules.
 /// </remarks>
 internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<TResult>, IPooledBox<TResult>
     where TStateMachine : IAsyncStateMachine
@@ -62,18 +64,16 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
     public void Suspend<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : INotifyCompletion
     {
         _executionContext = null;
-        var current = EnterSuspend();
-        try { awaiter.OnCompleted(MoveNextAction); }
-        finally { LeaveSuspend(current); }
+        NoteResumeThread();
+        awaiter.OnCompleted(MoveNextAction);
     }
 
     /// <summary>Registers the resume with an awaiter that leaves the execution context to the box.</summary>
     public void SuspendUnsafe<TAwaiter>(ref TAwaiter awaiter) where TAwaiter : ICriticalNotifyCompletion
     {
         _executionContext = ExecutionContext.Capture();
-        var current = EnterSuspend();
-        try { awaiter.UnsafeOnCompleted(MoveNextAction); }
-        finally { LeaveSuspend(current); }
+        NoteResumeThread();
+        awaiter.UnsafeOnCompleted(MoveNextAction);
     }
 
     public ValueTask<TResult> AsValueTask() => new(this, _core.Version);
@@ -115,24 +115,9 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
         _core.OnCompleted(continuation, state, token, flags);
     }
 
-    /// <summary>On the main thread of a world: takes the context away while the awaiter registers (see the remarks).</summary>
-    private SynchronizationContext? EnterSuspend()
-    {
-        var current = SynchronizationContext.Current;
-        if (current is MainThreadSynchronizationContext main && main.IsMainThread)
-        {
-            _resumeOn = main;
-            SynchronizationContext.SetSynchronizationContext(null);
-            return current;
-        }
-        _resumeOn = null;
-        return null;
-    }
-
-    private static void LeaveSuspend(SynchronizationContext? taken)
-    {
-        if (taken is not null) SynchronizationContext.SetSynchronizationContext(taken);
-    }
+    /// <summary>Remembers the main thread of a world when the run suspends there, so that it resumes there (see the remarks).</summary>
+    private void NoteResumeThread() =>
+        _resumeOn = SynchronizationContext.Current is MainThreadSynchronizationContext { IsMainThread: true } main ? main : null;
 
     private void Run()
     {
@@ -142,8 +127,8 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
             main.Post(s_runPosted, this);
             return;
         }
-        // An awaiter that resumes at once while it registers finds the context taken away: give it back, so the
-        // method's later awaits still come home to the main thread.
+        // Resumed on the main thread from code that runs without its context: give it back, so the method's later
+        // awaits still come home there.
         var previous = SynchronizationContext.Current;
         var restore = main is not null && !ReferenceEquals(previous, main);
         if (restore) SynchronizationContext.SetSynchronizationContext(main);
