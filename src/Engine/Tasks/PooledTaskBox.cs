@@ -136,8 +136,14 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
         var context = _executionContext;
         try
         {
-            if (context is null || ReferenceEquals(context, ExecutionContext.Capture())) StateMachine.MoveNext();
-            else ExecutionContext.Run(context, s_runInContext, this);
+            var current = ExecutionContext.Capture();
+            if (context is not null && !ReferenceEquals(context, current)) ExecutionContext.Run(context, s_runInContext, this);
+            else
+            {
+                StateMachine.MoveNext();
+                // What the step put in the execution context stays with the run, not with whoever resumed it.
+                if (current is not null && !ReferenceEquals(ExecutionContext.Capture(), current)) ExecutionContext.Restore(current);
+            }
         }
         finally
         {

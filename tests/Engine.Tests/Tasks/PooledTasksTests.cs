@@ -87,6 +87,18 @@ public sealed class PooledTasksTests : IDisposable
     }
 
     [Fact]
+    public void What_a_resumed_step_puts_in_the_execution_context_does_not_reach_whoever_resumed_it()
+    {
+        var gate = new Gate();
+        var run = SetFlowed(gate, "set by the run");
+        gate.Open();
+        Assert.Null(s_flowed.Value);
+        gate.Open();
+        Assert.Equal("set by the run", Take(run));
+        Assert.Null(s_flowed.Value);
+    }
+
+    [Fact]
     public void A_result_is_taken_once()
     {
         var gate = new Gate();
@@ -145,6 +157,15 @@ public sealed class PooledTasksTests : IDisposable
     [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
     private static async ValueTask<string?> ReadFlowed(Gate gate)
     {
+        await gate;
+        return s_flowed.Value;
+    }
+
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
+    private static async ValueTask<string?> SetFlowed(Gate gate, string value)
+    {
+        await gate;
+        s_flowed.Value = value;
         await gate;
         return s_flowed.Value;
     }
