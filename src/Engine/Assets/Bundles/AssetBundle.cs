@@ -80,11 +80,7 @@ public sealed class AssetBundle : EngineObject
     {
         var (world, set, fullPath) = Begin(path);
         if (fullPath is null) return Task.FromResult<AssetBundle?>(null);
-        return InWorld(world, async () =>
-        {
-            var (opened, error) = await Frames.RunOnWorker(() => (Open(fullPath, out var e), e));
-            return Finish(world, set, fullPath, opened, error);
-        });
+        return InWorld(world, static s => OpenOnWorkerAsync(s.World, s.Set, s.FullPath), (World: world, Set: set, FullPath: fullPath));
     }
 
     /// <summary>The asset paths of the bundle, in manifest order.</summary>
@@ -214,6 +210,14 @@ public sealed class AssetBundle : EngineObject
             else shared.SetTarget(data);
             return data;
         }
+    }
+
+    private static async Task<AssetBundle?> OpenOnWorkerAsync(World world, LoadedBundleSet set, string fullPath)
+    {
+        // The path goes as the work's state, so that the work is one static delegate.
+        var (opened, error) = await Task.Factory.StartNew(static path => (Open((string)path!, out var e), e), fullPath,
+            CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+        return Finish(world, set, fullPath, opened, error);
     }
 
     private async Task<LoadedAsset?> LoadedOfAsync(string path)
