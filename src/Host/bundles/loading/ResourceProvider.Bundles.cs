@@ -155,7 +155,8 @@ public static partial class ResourceProvider
     }
 
     /// <summary>The rest of <see cref="LoadBundleInternal"/> once it holds the bundle's name in the loading set, which it gives back at every exit.</summary>
-    private static async Task<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
+    private static async ValueTask<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
     {
         try
         {
