@@ -17,9 +17,10 @@ public sealed class AssetBundle : EngineObject
 {
     private readonly World _world;
     private readonly AssetKindRegistry _kinds;
-    private readonly Dictionary<string, BundleAssetInfo> _assets;
+    // One slot per manifest asset, built with the archive on the worker that opens it: the main thread's first load
+    // of an asset makes only its cache entry.
+    private readonly Dictionary<string, AssetSlot> _assets;
     private readonly string[] _names;
-    private readonly Dictionary<string, CachedAsset> _cache = new(StringComparer.Ordinal);
     private readonly object _archiveGate = new();
     // Entries already inflated, by entry name: assets naming one entry share its bytes while any of them holds
     // them, and each distinct entry counts once against the inflate budget.
@@ -37,8 +38,8 @@ public sealed class AssetBundle : EngineObject
         _maxInflatedBytes = MaxInflatedBytes;
         FilePath = filePath;
         Name = opened.Manifest.BundleName;
-        _assets = opened.Manifest.Assets.ToDictionary(a => a.Path, StringComparer.Ordinal);
-        _names = opened.Manifest.Assets.Select(a => a.Path).ToArray();
+        _assets = opened.Assets;
+        _names = opened.Names;
         IsLoaded = true;
     }
 
@@ -79,11 +80,7 @@ public sealed class AssetBundle : EngineObject
     {
         var (world, set, fullPath) = Begin(path);
         if (fullPath is null) return Task.FromResult<AssetBundle?>(null);
-        return InWorld(world, async () =>
-        {
-            var (opened, error) = await Frames.RunOnWorker(() => (Open(fullPath, out var e), e));
-            return Finish(world, set, fullPath, opened, error);
-        });
+        return InWorld(world, static s => OpenOnWorkerAsync(s.World, s.Set, s.FullPath), (World: world, Set: set, FullPath: fullPath));
     }
 
     /// <summary>The asset paths of the bundle, in manifest order.</summary>
@@ -135,18 +132,15 @@ public sealed class AssetBundle : EngineObject
             _archive?.Dispose();
             _archive = null;
         }
-        if (unloadAllLoadedObjects)
+        foreach (var slot in _assets.Values)
         {
-            foreach (var cached in _cache.Values)
-            {
-                if (cached.Loaded is { } loaded) DestroyAll(loaded);
-            }
+            if (unloadAllLoadedObjects && slot.Cached?.Loaded is { } loaded) DestroyAll(loaded);
+            slot.Cached = null;
         }
-        _cache.Clear();
         lock (_archiveGate) _entryData.Clear();
     }
 
-    internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path);
+    internal BundleAssetInfo? FindAsset(string path) => _assets.GetValueOrDefault(path)?.Info;
 
     /// <summary>The cached load of <paramref name="path"/>, started on first use; main thread.</summary>
     internal Task<LoadedAsset?> LoadCachedAsync(string path) =>
@@ -162,16 +156,16 @@ public sealed class AssetBundle : EngineObject
             return null;
         }
         // An object someone destroyed is built again rather than handed out dead.
-        if (_cache.TryGetValue(path, out var cached) && cached.Loaded?.AnyDestroyed() != true) return cached;
-        var info = FindAsset(path);
-        if (info is null)
+        if (!_assets.TryGetValue(path, out var slot))
         {
             Log.Error($"AssetBundle {Name}: there is no asset {path}");
             return null;
         }
+        if (slot.Cached is { } cached && cached.Loaded?.AnyDestroyed() != true) return cached;
+        // A new entry rather than the old one reset: a load still running finishes into the entry it began with.
         var entry = new CachedAsset();
-        entry.Main = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info, s.Entry), (Bundle: this, Info: info, Entry: entry));
-        _cache[path] = entry;
+        entry.Main = InWorld(_world, static s => s.Bundle.LoadUncachedAsync(s.Info, s.Entry), (Bundle: this, slot.Info, Entry: entry));
+        slot.Cached = entry;
         return entry;
     }
 
@@ -216,6 +210,14 @@ public sealed class AssetBundle : EngineObject
             else shared.SetTarget(data);
             return data;
         }
+    }
+
+    private static async Task<AssetBundle?> OpenOnWorkerAsync(World world, LoadedBundleSet set, string fullPath)
+    {
+        // The path goes as the work's state, so that the work is one static delegate.
+        var (opened, error) = await Task.Factory.StartNew(static path => (Open((string)path!, out var e), e), fullPath,
+            CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+        return Finish(world, set, fullPath, opened, error);
     }
 
     private async Task<LoadedAsset?> LoadedOfAsync(string path)
@@ -350,7 +352,15 @@ public sealed class AssetBundle : EngineObject
                 if (entry.Length != asset.Size) return Fail($"entry {asset.Entry} holds {entry.Length} bytes, the manifest says {asset.Size}", out error, archive);
             }
             error = "";
-            return new Opened(archive, manifest);
+            var assets = new Dictionary<string, AssetSlot>(manifest.Assets.Count, StringComparer.Ordinal);
+            var names = new string[manifest.Assets.Count];
+            for (var i = 0; i < names.Length; i++)
+            {
+                var asset = manifest.Assets[i];
+                assets.Add(asset.Path, new AssetSlot(asset));
+                names[i] = asset.Path;
+            }
+            return new Opened(archive, manifest, assets, names);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -390,7 +400,15 @@ public sealed class AssetBundle : EngineObject
     }
 
 
-    private sealed record Opened(BundleArchive Archive, BundleManifest Manifest);
+    private sealed record Opened(BundleArchive Archive, BundleManifest Manifest, Dictionary<string, AssetSlot> Assets, string[] Names);
+
+    /// <summary>An asset of the manifest and its cache entry while it has one (none before its first load and after an unload).</summary>
+    private sealed class AssetSlot(BundleAssetInfo info)
+    {
+        public BundleAssetInfo Info { get; } = info;
+
+        public CachedAsset? Cached;
+    }
 
     /// <summary>
     /// One asset in the cache: the task of its main object, handed to every <see cref="LoadAssetAsync(string)"/> as

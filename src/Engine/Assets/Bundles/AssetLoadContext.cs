@@ -5,11 +5,12 @@ namespace Engine.Assets.Bundles;
 /// <summary>What a kind gets to load one asset: its manifest entry, its data and the other assets of the bundle.</summary>
 public sealed class AssetLoadContext
 {
+    private string? _objectName;
+
     internal AssetLoadContext(AssetBundle bundle, BundleAssetInfo asset)
     {
         Bundle = bundle;
         Asset = asset;
-        ObjectName = Path.GetFileNameWithoutExtension(asset.Path);
     }
 
     public AssetBundle Bundle { get; }
@@ -17,7 +18,8 @@ public sealed class AssetLoadContext
     public BundleAssetInfo Asset { get; }
 
     /// <summary>The name to give the main object: the file name of the asset path without its extension.</summary>
-    public string ObjectName { get; }
+    /// <remarks>Made on first use, which for most kinds is on the worker that builds the object.</remarks>
+    public string ObjectName => _objectName ??= Path.GetFileNameWithoutExtension(Asset.Path);
 
     /// <summary>
     /// Reads the asset's whole data entry; any thread. The bytes may be shared with other assets that name the

@@ -29,7 +29,7 @@ public sealed class AssetModule : BaseModule, IAssetModule
         var isSubAsset = KavroUtils.ExtractKeyAndSubKey(assetPath, out var mainKey, out var subKey, out var assetName);
         var op = new LoadAssetOp();
         op.Init(onCompleted, isSubAsset ? mainKey! : assetPath, groupId, silent, isSubAsset, subKey, assetName);
-        // Start catches every error of the request itself and completes the handle, so its task is not observed.
+        // Start catches every error of the request itself and completes the handle, so nothing awaits it.
         _ = op.Start();
     }
 

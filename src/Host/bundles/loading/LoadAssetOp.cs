@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Assets.Bundles;
 using Engine.Scene;
+using Engine.Tasks;
 using Kavrogame.Addresssables.ModuleImpl;
 
 namespace Kavrogame.Addresssables.AsyncOperations;
@@ -42,7 +43,7 @@ public sealed class LoadAssetOp : AsyncOperationBase
     }
 
     /// <summary>Runs the request; every start ends in exactly one completion, whatever fails on the way.</summary>
-    public async Task Start()
+    public async DetachedTask Start()
     {
         try
         {

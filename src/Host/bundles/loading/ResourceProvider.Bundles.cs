@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Assets.Bundles;
 using Engine.Diagnostics;
 using Engine.Tasks;
@@ -67,7 +68,8 @@ public static partial class ResourceProvider
     }
 
     /// <summary>The bundle that holds <paramref name="assetPath"/> of the group, with every hold recorded on <paramref name="loadAssetOp"/>; null when it cannot be had.</summary>
-    public static async Task<AssetBundle?> ProvideAssetBundle(string assetPath, string groupId, LoadAssetOp loadAssetOp)
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
+    public static async ValueTask<AssetBundle?> ProvideAssetBundle(string assetPath, string groupId, LoadAssetOp loadAssetOp)
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(groupId);
@@ -154,7 +156,8 @@ public static partial class ResourceProvider
     }
 
     /// <summary>The rest of <see cref="LoadBundleInternal"/> once it holds the bundle's name in the loading set, which it gives back at every exit.</summary>
-    private static async Task<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
+    [AsyncMethodBuilder(typeof(PooledValueTaskBuilder<>))]
+    private static async ValueTask<AssetBundle?> LoadLockedBundle(string bundleName, BundleInfo? bundleInfo, string groupId, LoadAssetOp loadAssetOp)
     {
         try
         {

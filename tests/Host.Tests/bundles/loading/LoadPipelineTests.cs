@@ -54,6 +54,31 @@ public sealed class LoadPipelineTests : IDisposable
     }
 
     [Fact]
+    public void Requests_one_after_another_each_get_their_own_outcome_and_holds()
+    {
+        // Each request's start and lookup run in pooled boxes, so every request here reuses those of the one before,
+        // a failed one included.
+        _bed.AddMain("a.ab", "Assets/a1.txt", "Assets/a2.txt");
+        _bed.AddMain("b.ab", "Assets/b1.txt");
+        var paths = new[] { "Assets/a1.txt", "Assets/missing.txt", "Assets/b1.txt", "Assets/a2.txt", "Assets/missing.txt", "Assets/a1.txt" };
+
+        var handles = paths.Select(path => _bed.LoadNow(path)).ToArray();
+
+        Assert.Equal(
+            ["Assets/a1.txtv1", null, "Assets/b1.txtv1", "Assets/a2.txtv1", null, "Assets/a1.txtv1"],
+            handles.Select(h => (h.Result as TextAsset)?.Text));
+        Assert.Equal(
+            [AsyncOperationStatus.Succeeded, AsyncOperationStatus.Failed, AsyncOperationStatus.Succeeded, AsyncOperationStatus.Succeeded,
+                AsyncOperationStatus.Failed, AsyncOperationStatus.Succeeded],
+            handles.Select(h => h.m_Status));
+        Assert.Equal([1, 0, 1, 1, 0, 1], handles.Select(h => ((LoadAssetOp)h).depBundleResources.Count));
+        Assert.Equal(3, LoadBed.Cached("a.ab").referenceCount);
+        Assert.Equal(1, LoadBed.Cached("b.ab").referenceCount);
+        Assert.Equal(0, ResourceProvider.LoadingAssetsCount);
+        Assert.Empty(_bed.Errors);
+    }
+
+    [Fact]
     public void Cached_uncached_and_dependent_loads_complete_in_their_frames()
     {
         _bed.AddMain("dep.ab", "Assets/dep.txt");
