@@ -17,6 +17,7 @@ public static class HostLuaRegistration
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
         Zevor.AnimLuaRegistration.Register();
+        FBM.SocialLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
