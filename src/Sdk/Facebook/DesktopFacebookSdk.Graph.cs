@@ -19,14 +19,14 @@ public sealed partial class DesktopFacebookSdk
         var form = formData?.ToDictionary() ?? [];
         var masked = form.ToDictionary(p => p.Key, p => p.Key == "access_token" ? SdkJournal.Masked : p.Value);
         var maskedQuery = SdkJournal.MaskQuery(query);
-        _journal.Write(JournalName, "GraphGet", new("query", maskedQuery), new("formData", masked));
+        Journal.Write(JournalName, "GraphGet", new("query", maskedQuery), new("formData", masked));
         if (Mode == SdkMode.Manual)
         {
             Pending.Add(new SdkCall<FacebookGraphResult>("GraphGet", [new("query", query), new("formData", form)], callback));
             return;
         }
         var answer = Answer(query, form);
-        _delivery.OnMainThread(() => callback(answer));
+        Delivery.OnMainThread(() => callback(answer));
     }
 
     /// <summary>The stand-in's picture of a user: 8×8 for the ids without one, else 64×64 coloured after the id.</summary>

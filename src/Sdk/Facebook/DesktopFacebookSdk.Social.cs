@@ -25,7 +25,7 @@ public sealed partial class DesktopFacebookSdk
             var fail when fail.StartsWith("Fail:", StringComparison.Ordinal) => new FacebookShareResult(fail["Fail:".Length..], false, null, "{}"),
             var other => new FacebookShareResult($"unknown desktop share outcome '{other}'", false, null, "{}"),
         };
-        _delivery.OnMainThread(() => callback(answer));
+        Delivery.OnMainThread(() => callback(answer));
     }
 
     public void AppRequest(string message, IReadOnlyList<string>? to, IReadOnlyList<object>? filters, IReadOnlyList<string>? excludeIds,
@@ -47,14 +47,14 @@ public sealed partial class DesktopFacebookSdk
                 request = Interlocked.Increment(ref _requests).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 to = string.Join(",", Options.Friends.Select(f => f.Id)),
             }));
-        _delivery.OnMainThread(() => callback(answer));
+        Delivery.OnMainThread(() => callback(answer));
     }
 
     public void LogAppEvent(string logEvent, float? valueToSum, IReadOnlyDictionary<string, object>? parameters) =>
-        _journal.Write(JournalName, "LogAppEvent", new("logEvent", logEvent), new("valueToSum", valueToSum),
+        Journal.Write(JournalName, "LogAppEvent", new("logEvent", logEvent), new("valueToSum", valueToSum),
             new("parameters", parameters?.ToDictionary()));
 
     public void LogPurchase(float amount, string currency, IReadOnlyDictionary<string, object>? parameters) =>
-        _journal.Write(JournalName, "LogPurchase", new("amount", amount), new("currency", currency),
+        Journal.Write(JournalName, "LogPurchase", new("amount", amount), new("currency", currency),
             new("parameters", parameters?.ToDictionary()));
 }

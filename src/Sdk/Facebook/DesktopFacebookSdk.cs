@@ -10,35 +10,19 @@ namespace Sdk.Facebook;
 /// token opens the session and a refresh result replaces its token. Calls without a result, and the Graph queries
 /// (tokens masked), go to the journal. Any thread may call; the session is guarded by one lock.
 /// </summary>
-public sealed partial class DesktopFacebookSdk : IFacebookSdk
+public sealed partial class DesktopFacebookSdk : DesktopSdk, IFacebookSdk
 {
     public const string JournalName = "Facebook";
 
     private readonly object _lock = new();
-    private readonly World _world;
-    private readonly SdkJournal _journal;
-    private readonly SdkDelivery _delivery;
     private FacebookAccessToken? _token;
     private bool _initialized;
     private Action<bool>? _hide;
 
     public DesktopFacebookSdk(World world, FacebookOptions options, SdkMode mode = SdkMode.Auto)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(options);
-        _world = world;
-        Options = options;
-        Mode = mode;
-        _journal = PlatformSdks.For(world).Journal;
-        _delivery = new SdkDelivery(world, options.LatencyMs);
-    }
+        : base(world, mode, (options ?? throw new ArgumentNullException(nameof(options))).LatencyMs) => Options = options;
 
     public FacebookOptions Options { get; }
-
-    public SdkMode Mode { get; }
-
-    /// <summary>Calls waiting for a test's answer (manual mode).</summary>
-    public SdkPendingCalls Pending { get; } = new();
 
     public bool IsInitialized
     {
@@ -66,7 +50,7 @@ public sealed partial class DesktopFacebookSdk : IFacebookSdk
             onInitComplete();
         }
         if (Mode == SdkMode.Manual) Pending.Add(new SdkCall<bool>("Init", [], Deliver));
-        else _delivery.OnMainThread(() => Deliver(true));
+        else Delivery.OnMainThread(() => Deliver(true));
     }
 
     /// <summary>Raises the hide handler given to <see cref="Init"/> (manual mode only; a desktop game is never hidden).</summary>
@@ -78,7 +62,7 @@ public sealed partial class DesktopFacebookSdk : IFacebookSdk
         hide?.Invoke(isGameShown);
     }
 
-    public void ActivateApp() => _journal.Write(JournalName, "ActivateApp");
+    public void ActivateApp() => Journal.Write(JournalName, "ActivateApp");
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookLoginResult> callback)
     {
@@ -102,13 +86,13 @@ public sealed partial class DesktopFacebookSdk : IFacebookSdk
             var fail when fail.StartsWith("Fail:", StringComparison.Ordinal) => FacebookLoginResult.Failure(fail["Fail:".Length..]),
             var other => FacebookLoginResult.Failure($"unknown desktop login outcome '{other}'"),
         };
-        _delivery.OnWorker(() => Deliver(answer));
+        Delivery.OnWorker(() => Deliver(answer));
     }
 
     public void LogOut()
     {
         lock (_lock) _token = null;
-        _journal.Write(JournalName, "LogOut");
+        Journal.Write(JournalName, "LogOut");
     }
 
     public void RefreshCurrentAccessToken(Action<FacebookRefreshResult> callback)
@@ -127,11 +111,11 @@ public sealed partial class DesktopFacebookSdk : IFacebookSdk
         var answer = Options.RefreshGivesToken && IsLoggedIn
             ? new FacebookRefreshResult(null, NewToken())
             : new FacebookRefreshResult("no access token to refresh", null);
-        _delivery.OnMainThread(() => Deliver(answer));
+        Delivery.OnMainThread(() => Deliver(answer));
     }
 
     /// <summary>A random token valid for the configured days from the world's wall clock.</summary>
     public FacebookAccessToken NewToken() =>
         new(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)),
-            _world.App.Device.WallClock.GetUtcNow().UtcDateTime.AddDays(Options.TokenDays));
+            World.App.Device.WallClock.GetUtcNow().UtcDateTime.AddDays(Options.TokenDays));
 }

@@ -13,6 +13,7 @@ public static class HostLuaRegistration
         if (s_done) return;
         s_done = true;
         Quality.QualityLuaRegistration.Register();
+        LuaTypes.RegisterAllPublic<AppleLoginManager>();
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();

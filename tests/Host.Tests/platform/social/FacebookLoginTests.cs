@@ -31,6 +31,16 @@ public sealed class FacebookLoginTests : IDisposable
     private void LoggedIn(string token = "tok-1") =>
         LoginAnswered(FacebookLoginResult.Success(new FacebookAccessToken(token, s_expiry)));
 
+    private const string ProfileQuery = "/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1";
+
+    /// <summary>Answers the "me" query, then the picture and profile queries it starts.</summary>
+    private void MeAnswered(string me, FacebookGraphResult picture, FacebookGraphResult profile)
+    {
+        _bed.Graph("me?fields=name,id,email").Complete(FacebookGraphResult.Json(me));
+        _bed.Graph("me/picture?type=med").Complete(picture);
+        _bed.Graph(ProfileQuery).Complete(profile);
+    }
+
     [Fact]
     public void A_full_reply_fills_the_record_in_order_then_the_url_then_calls_success_once_on_the_main_thread()
     {
@@ -45,8 +55,7 @@ public sealed class FacebookLoginTests : IDisposable
         _bed.Graph("me/picture?type=med").Complete(FacebookGraphResult.Picture(new Texture2D(9, 9)));
         Assert.True(File.Exists(Path.Combine(_bed.World.DataDir, "42.jpg")));
         Assert.Equal("", _bed.Seen());
-        _bed.Graph("/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1")
-            .Complete(FacebookGraphResult.Json("""{"id":"42","picture":{"data":{"url":"https://p/42"}}}"""));
+        _bed.Graph(ProfileQuery).Complete(FacebookGraphResult.Json("""{"id":"42","picture":{"data":{"url":"https://p/42"}}}"""));
 
         Assert.Equal("https://p/42", User.url);
         Assert.Equal("success", _bed.Seen());
@@ -110,10 +119,7 @@ public sealed class FacebookLoginTests : IDisposable
     {
         LoggedIn();
         _bed.Step();
-        _bed.Graph("me?fields=name,id,email").Complete(FacebookGraphResult.Json("""{"name":"Ann","id":"42"}"""));
-        _bed.Graph("me/picture?type=med").Complete(FacebookGraphResult.Failed("no"));
-        _bed.Graph("/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1")
-            .Complete(FacebookGraphResult.Json("""{"picture":{"data":{"url":"U"}}}"""));
+        MeAnswered("""{"name":"Ann","id":"42"}""", FacebookGraphResult.Failed("no"), FacebookGraphResult.Json("""{"picture":{"data":{"url":"U"}}}"""));
         _bed.Sdk.LogOut();
 
         LoginAnswered(FacebookLoginResult.Failure("second"));
@@ -128,15 +134,11 @@ public sealed class FacebookLoginTests : IDisposable
     {
         LoggedIn();
         _bed.Step();
-        _bed.Graph("me?fields=name,id,email").Complete(FacebookGraphResult.Json("""{"name":"Ann","id":"42"}"""));
-        _bed.Graph("me/picture?type=med").Complete(FacebookGraphResult.Failed("no"));
-        _bed.Graph("/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1").Complete(FacebookGraphResult.Json("""{"picture":{}}"""));
+        MeAnswered("""{"name":"Ann","id":"42"}""", FacebookGraphResult.Failed("no"), FacebookGraphResult.Json("""{"picture":{}}"""));
         Assert.Equal("", _bed.Seen());
 
         _bed.Run("fb:GetMyInfo()");
-        _bed.Graph("me?fields=name,id,email").Complete(FacebookGraphResult.Json("""{"name":"Ann","id":"42"}"""));
-        _bed.Graph("me/picture?type=med").Complete(FacebookGraphResult.Failed("no"));
-        _bed.Graph("/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1").Complete(FacebookGraphResult.Failed("down"));
+        MeAnswered("""{"name":"Ann","id":"42"}""", FacebookGraphResult.Failed("no"), FacebookGraphResult.Failed("down"));
         Assert.Equal("success", _bed.Seen());
     }
 
@@ -146,9 +148,7 @@ public sealed class FacebookLoginTests : IDisposable
         _bed.Run("fb:SetFBsuccessCallback(function() error('handler broke') end)");
         LoggedIn();
         _bed.Step();
-        _bed.Graph("me?fields=name,id,email").Complete(FacebookGraphResult.Json("""{"name":"Ann","id":"42"}"""));
-        _bed.Graph("me/picture?type=med").Complete(FacebookGraphResult.Failed("no"));
-        _bed.Graph("/me?scope=email&fields=id,name,email,picture,gender&access_token=tok-1").Complete(FacebookGraphResult.Failed("down"));
+        MeAnswered("""{"name":"Ann","id":"42"}""", FacebookGraphResult.Failed("no"), FacebookGraphResult.Failed("down"));
 
         var error = Assert.Single(_bed.Logs.Errors);
         Assert.Contains("handler broke", error);
