@@ -25,6 +25,7 @@ function GameMain.Start()
     CS.Kavrogame.HttpManager.ResertQueue()
     print("sample game started")
     ShowFirstText(FIRST_TEXT)
+    require("UI.UIManager").Start()
     require("Net.NetSample").Start()
 end
 
