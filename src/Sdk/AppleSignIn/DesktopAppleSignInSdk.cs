@@ -11,6 +11,8 @@ namespace Sdk.AppleSignIn;
 /// </summary>
 public sealed class DesktopAppleSignInSdk : DesktopSdk, IAppleSignInSdk
 {
+    private int _managersCreated;
+
     public DesktopAppleSignInSdk(World world, AppleSignInOptions options, SdkMode mode = SdkMode.Auto)
         : base(world, mode, (options ?? throw new ArgumentNullException(nameof(options))).LatencyMs) => Options = options;
 
@@ -19,12 +21,12 @@ public sealed class DesktopAppleSignInSdk : DesktopSdk, IAppleSignInSdk
     public bool IsCurrentPlatformSupported => Options.Supported;
 
     /// <summary>How many managers were made.</summary>
-    public int ManagersCreated { get; private set; }
+    public int ManagersCreated => Volatile.Read(ref _managersCreated);
 
     public IAppleAuthManager CreateManager(AppleSignInPayloadDeserializer deserializer)
     {
         ArgumentNullException.ThrowIfNull(deserializer);
-        ManagersCreated++;
+        Interlocked.Increment(ref _managersCreated);
         return new DesktopAppleAuthManager(this);
     }
 
