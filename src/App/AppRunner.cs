@@ -74,6 +74,7 @@ public static class AppRunner
                 Version = typeof(AppRunner).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
             });
             AnalyticsService.LogFilePath = Path.Combine(dataDir, "analytics.jsonl");
+            PlatformSdkSetup.Install(world, settings.Sdk);
             DebugConsole.Clear();
             // A run starts with a fresh download queue, as a new process would (a previous run in this process destroyed its own).
             Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();

@@ -35,6 +35,9 @@ public sealed class HostSettings
     /// <summary>Size and time bounds on what servers and content can make the host hold or wait for.</summary>
     public LimitsSettings Limits { get; set; } = new();
 
+    /// <summary>Answers of the desktop stand-ins of the platform SDKs.</summary>
+    public SdkSettings Sdk { get; set; } = new();
+
     /// <summary>Writable data folder; empty takes the user's application-data folder.</summary>
     public string DataDir { get; set; } = "";
 

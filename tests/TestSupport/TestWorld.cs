@@ -3,7 +3,10 @@ using Engine.Platform;
 
 namespace TestSupport;
 
-/// <summary>A world on a manual clock in a temporary data folder; each step advances the clock first.</summary>
+/// <summary>
+/// A world on a manual clock in a temporary data folder; each step advances the clock first. Its platform SDKs are
+/// manual-mode stand-ins of its own, so nothing a test's scripts start is answered unless the test answers it.
+/// </summary>
 public sealed class TestWorld : IDisposable
 {
     public TestWorld(double frameSeconds = 1.0 / 60)
@@ -13,7 +16,10 @@ public sealed class TestWorld : IDisposable
         World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataDir, PackagePath = DataDir });
         World.App.UrlOpener = Urls;
         World.App.TargetFrameRate = 0;
+        Sdks = ManualSdks.Install(World);
     }
+
+    public ManualSdks Sdks { get; }
 
     public ManualClock Clock { get; } = new();
     public RecordingUrlOpener Urls { get; } = new();

@@ -25,6 +25,7 @@ function GameMain.Start()
     print("sample game started")
     Lobby.Show()
     FinishLoading()
+    require("UI.UIManager").Start()
     require("Net.NetSample").Start()
 end
 

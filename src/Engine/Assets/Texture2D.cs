@@ -92,6 +92,17 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>The pixels as a PNG image (top row first, as image files store them).</summary>
+    public byte[] EncodeToPNG()
+    {
+        var row = Width * 4;
+        var topDown = new byte[_pixels.Length];
+        for (var y = 0; y < Height; y++) _pixels.AsSpan(y * row, row).CopyTo(topDown.AsSpan((Height - 1 - y) * row, row));
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(topDown, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {Width}x{Height}");

@@ -19,6 +19,7 @@ public sealed class DeviceInfo
     private readonly string _identifierPath;
     private string? _identifier;
     private TimeZoneInfo? _timeZone;
+    private TimeProvider _wallClock = TimeProvider.System;
 
     public DeviceInfo(string persistentDataPath)
     {
@@ -45,6 +46,16 @@ public sealed class DeviceInfo
     {
         get => _timeZone ?? TimeZoneInfo.Local;
         set => _timeZone = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>
+    /// The UTC wall clock (the engine's <c>IClock</c> is a monotonic counter, not a date); replaceable for tests.
+    /// Any thread may read it.
+    /// </summary>
+    public TimeProvider WallClock
+    {
+        get => _wallClock;
+        set => _wallClock = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     private string LoadOrCreateIdentifier()

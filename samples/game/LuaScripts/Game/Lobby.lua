@@ -112,16 +112,17 @@ function Lobby.Show()
     local balance = AddText("Balance", t, "1,000,000", 32, Color(1, 1, 1, 1))
     Place(balance, 30, 230, 200, 48)
 
-    -- The banner's frame shows while its art comes from the sub group; the right half is the server screen's.
+    -- The banner's frame shows while its art comes from the sub group. The account windows stand on the left,
+    -- the server screen on the right.
     local frame = AddImage("BannerFrame", t, Color(0.12, 0.3, 0.36, 1))
-    Place(frame, -300, 20, 600, 300)
+    Place(frame, 0, 20, 400, 260)
     local bannerObj, bannerImage = AddImage("Banner", frame.Transform, Color(1, 1, 1, 0))
     Stretch(bannerObj)
     local waiting = AddText("BannerText", frame.Transform, "loading the lobby banner...", 24, Color(0.8, 0.9, 0.95, 1))
     Stretch(waiting)
 
     local buttonObj, buttonImage = AddImage("RestartButton", t, Color(0.95, 0.7, 0.15, 1))
-    Place(buttonObj, -300, -220, 260, 72)
+    Place(buttonObj, 0, -200, 260, 72)
     local button = buttonObj:AddComponent(typeof(UI.Button))
     button.OnClick:AddListener(Lobby.Restart)
     local caption = AddText("Label", buttonObj.Transform, "RESTART", 30, Color(1, 1, 1, 1))

@@ -7,8 +7,8 @@ local UI = CS.Engine.UI
 local SceneObject = CS.Engine.Scene.SceneObject
 local Vector2 = CS.System.Numerics.Vector2
 
--- The screen stands in the right half, beside the lobby's banner.
-local COLUMN_X = 320
+-- The screen stands on the right, beside the lobby's banner.
+local COLUMN_X = 430
 
 local function AddText(parent, name, y, width, height, size)
     local obj = SceneObject.CreateUI(name, parent)
@@ -44,9 +44,9 @@ function NetSample.Start()
     root:AddComponent(typeof(UI.Canvas)).SortingOrder = 20
     local column = SceneObject.CreateUI("Column", root.Transform)
     column.RectTransform.AnchoredPosition = Vector2(COLUMN_X, 0)
-    local board = AddText(column.Transform, "Board", 100, 480, 120, 34)
-    local status = AddText(column.Transform, "SpinResult", 10, 560, 40, 26)
-    local talk = AddText(column.Transform, "TalkLine", -150, 560, 36, 22)
+    local board = AddText(column.Transform, "Board", 100, 380, 120, 34)
+    local status = AddText(column.Transform, "SpinResult", 10, 400, 40, 26)
+    local talk = AddText(column.Transform, "TalkLine", -150, 400, 36, 22)
 
     local entry = CS.Kavrogame.GameEntry.Instance
     -- Without a boot object (the scripts run on their own) there are no servers either.

@@ -13,11 +13,13 @@ public static class HostLuaRegistration
         if (s_done) return;
         s_done = true;
         Quality.QualityLuaRegistration.Register();
+        LuaTypes.RegisterAllPublic<AppleLoginManager>();
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
         Zevor.AnimLuaRegistration.Register();
         Zevor.LoadingLuaRegistration.Register();
+        FBM.SocialLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",

@@ -67,9 +67,16 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
         }
         catch (Exception e)
         {
-            var scriptStack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Logger.LogError($"{ScriptExceptionPrefix}\n{scriptContent}\n{e.Message}\n{scriptStack}\n{callerStack}");
+            LogScriptError(scriptContent, e, callerStack);
         }
+    }
+
+    /// <summary>Logs a script error the way <see cref="SafeDoString"/> does: the text, the message, the script's and the caller's stacks.</summary>
+    public static void LogScriptError(string scriptContent, Exception e, string callerStack)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        var scriptStack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
+        Logger.LogError($"{ScriptExceptionPrefix}\n{scriptContent}\n{e.Message}\n{scriptStack}\n{callerStack}");
     }
 
     /// <summary>Runs a chunk and returns its values; script errors reach the caller. No environment gives no values.</summary>

@@ -42,6 +42,7 @@ internal sealed class BootBed : IDisposable
         World.App.TargetFrameRate = 0;
         World.App.UrlOpener = Urls;
         World.BindMainThread();
+        ManualSdks.Install(World);
         ResourceManager.DownloaderModule = new DownloaderModule();
 
         Bundles = Start(new DevServerOptions { ContentRoot = ServerDir });

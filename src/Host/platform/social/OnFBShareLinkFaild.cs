@@ -1,0 +1,3 @@
+namespace Kavrogame.FBM;
+
+public delegate void OnFBShareLinkFaild(bool isCancel, string errorInfo);

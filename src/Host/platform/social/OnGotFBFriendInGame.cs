@@ -1,0 +1,3 @@
+namespace Kavrogame.FBM;
+
+public delegate void OnGotFBFriendInGame(string resultJsonStr);

@@ -1,0 +1,3 @@
+namespace Sdk.AppleSignIn;
+
+public sealed record AppleFullName(string? NamePrefix, string? GivenName, string? MiddleName, string? FamilyName, string? Nickname = null);

@@ -1,0 +1,3 @@
+namespace Sdk.Facebook;
+
+public sealed record FacebookFriend(string Id, string Name);

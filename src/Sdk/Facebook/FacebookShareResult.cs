@@ -1,0 +1,3 @@
+namespace Sdk.Facebook;
+
+public sealed record FacebookShareResult(string? Error, bool Cancelled, string? PostId, string RawResult);

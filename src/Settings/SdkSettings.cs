@@ -1,0 +1,12 @@
+namespace Settings;
+
+/// <summary>How the desktop stand-ins of the platform SDKs answer; one member per SDK.</summary>
+public sealed class SdkSettings
+{
+    /// <summary>Milliseconds of real time before a stand-in's result arrives; 0 delivers on the next frame.</summary>
+    public int LatencyMs { get; set; } = 300;
+
+    public FacebookSdkSettings Facebook { get; set; } = new();
+
+    public AppleSignInSdkSettings AppleSignIn { get; set; } = new();
+}

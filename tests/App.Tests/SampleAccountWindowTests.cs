@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Engine.Raylib;
+using Engine.Scene;
+using Engine.UI;
+using Kavrogame;
+using Kavrogame.FBM;
+using Settings;
+using TestSupport;
+
+namespace App.Tests;
+
+/// <summary>The sample's account window in a real window, clicked with the mouse; the stand-ins answer on the next frame.</summary>
+[ExclusiveDisplay]
+public sealed class SampleAccountWindowTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+    private readonly RaylibWindow _window = new("account-click-test", 1280, 720, resizable: false);
+
+    public SampleAccountWindowTests()
+    {
+        _t.World.Loop.Backend = _window;
+        Singleton<FaceBookManager>.Release();
+    }
+
+    public void Dispose()
+    {
+        if (AppleLoginManager.HasInstance) AppleLoginManager.Instance.DestroySelf();
+        if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+        Singleton<FaceBookManager>.Release();
+        _window.Dispose();
+        _t.Dispose();
+    }
+
+    private void Start(string login)
+    {
+        var settings = new SdkSettings { LatencyMs = 0 };
+        settings.Facebook.Login = login;
+        settings.AppleSignIn.Supported = true;
+        PlatformSdkSetup.Install(_t.World, settings);
+        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
+        var lua = LuaManager.Instance;
+        lua.customLoader = (ref string name) =>
+        {
+            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
+            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
+        };
+        lua.OnInit();
+        lua.SafeDoString("require('UI.UIManager').Start()");
+        _t.Step(3);
+    }
+
+    private static Transform Find(string path) => SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!;
+
+    private static string Label(string path) => Find(path).SceneObject.GetComponent<Text>()!.Value;
+
+    /// <summary>Clicks a button with the mouse and steps frames until <paramref name="done"/> holds or ten seconds pass.</summary>
+    private void Click(string button, Func<bool> done)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)Find(button)).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        var id = Xdotool.FindWindow(_window.Title);
+        // Window pixels grow downward; the UI's y grows upward.
+        using var xdotool = Xdotool.Start("mousemove", "--window", id, ((int)centre.X).ToString(), ((int)(720 - centre.Y)).ToString(),
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _t.Step();
+            Thread.Sleep(5);
+        }
+        xdotool.WaitForExit(5000);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Clicks_log_in_with_facebook_and_sign_in_with_apple()
+    {
+        Start("Success");
+        var portrait = Find("UIAccountLogin/Portrait").SceneObject.GetComponent<Image>()!;
+        Click("UIAccountLogin/Log in with FacebookButton", () => portrait.Sprite is not null);
+        Assert.Equal("Desktop Tester", Label("UIAccountLogin/PlayerName"));
+        Assert.NotNull(portrait.Sprite);
+
+        Click("UIAccountLogin/Sign in with AppleButton", () => Label("UIAccountLogin/PlayerName") == "000123.desktop");
+        Assert.Equal("000123.desktop", Label("UIAccountLogin/PlayerName"));
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_cancelled_facebook_login_shows_the_cancel_text()
+    {
+        Start("Cancel");
+        Click("UIAccountLogin/Log in with FacebookButton", () => Label("UIAccountLogin/Status") == "Login cancelled");
+        Assert.Equal("Login cancelled", Label("UIAccountLogin/Status"));
+    }
+}
