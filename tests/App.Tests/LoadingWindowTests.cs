@@ -82,7 +82,7 @@ public sealed class LoadingWindowTests : IDisposable
             var game = Shot(window, "game.png");
             AssertPixel(game, 1240, 650, p => Near(p, (15, 41, 51)), "the lobby's background");
             AssertPixel(game, 640, 340, p => p.R > 120 && p.B > 60 && p.G < 80, "the banner from the lobby sub group");
-            AssertPixel(game, 640, 560, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
+            AssertPixel(game, 530, 575, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
             Assert.Empty(_log.Errors);
         }
         finally

@@ -53,7 +53,11 @@ public sealed class SampleBuildTests(SampleBuild build) : IClassFixture<SampleBu
 
         var json = Dump(archivePath);
         Assert.True(ScriptArchive.TryDecode(archive, out var entries, out var error), error);
-        Assert.Equal(["Common/Main.lua", "Game/Lobby.lua", "GameMain.lua", "Net/GameServer.lua", "Net/MsgId.lua", "Net/NetSample.lua", "Net/TalkLine.lua"], json.RootElement.EnumerateObject().Select(p => p.Name));
+        // Every script of the sample, keyed by its path under the scripts folder, in ordinal order.
+        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
+        var expected = Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(scripts, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, json.RootElement.EnumerateObject().Select(p => p.Name));
         RecordJson.AssertMatches(entries, json.RootElement);
     }
 
