@@ -56,6 +56,7 @@ public sealed class LoadingWindowTests : IDisposable
         Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
         var settings = new HostSettings();
         settings.Gateway.DevPort = gateway.Port;
+        PlatformSdkSetup.Install(world, settings.Sdk); // as the App does before it builds the boot scene
         var scene = BootScene.Build(settings, Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")), LoadingArt.Load([package]));
         try
         {
@@ -83,7 +84,7 @@ public sealed class LoadingWindowTests : IDisposable
             AssertPixel(game, 1240, 650, p => Near(p, (15, 41, 51)), "the lobby's background");
             AssertPixel(game, 640, 340, p => p.R > 120 && p.B > 60 && p.G < 80, "the banner from the lobby sub group");
             AssertPixel(game, 530, 575, p => p.B > 180 && p.R < 120, "the restart button in its sprite from the main group");
-            Assert.Empty(_log.Errors);
+            Assert.True(_log.Errors.Count == 0, string.Join("\n", _log.Errors));
         }
         finally
         {

@@ -134,7 +134,7 @@ public sealed class DownloadStressTests
                 1 or 3 => new[] { DownloadTaskState.Canceled, DownloadTaskState.Success },
                 _ => [DownloadTaskState.Destroyed, DownloadTaskState.Success],
             };
-            Assert.Contains(state, expected);
+            Assert.True(expected.Contains(state), $"{name} (action {action}) ended {state}: {task.Error}");
             Assert.Equal(state == DownloadTaskState.Success, File.Exists(bed.CachePath(name)));
             if (state == DownloadTaskState.Success) Assert.Equal(bytes, File.ReadAllBytes(bed.CachePath(name)));
             task.source?.Dispose();
