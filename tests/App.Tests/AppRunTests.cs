@@ -20,7 +20,7 @@ public sealed class AppRunTests : IDisposable
         var options = AppOptions.Parse(["--headless", "--frames", "5", "--data-dir", _dir, "--package-dir", _dir]);
         var settings = new HostSettings();
         settings.DevServer.Embedded = false;
-        settings.Gateway.DevPort = FreePort(); // nothing listens: the gateway attempt fails quietly
+        settings.Gateway.DevPort = Offline.FreePort(); // nothing listens: the gateway attempt fails quietly
         var code = AppRunner.Run(options, settings);
 
         Assert.Equal(0, code);
@@ -32,11 +32,11 @@ public sealed class AppRunTests : IDisposable
     [Fact]
     public void Local_mode_reads_the_catalog_hash_from_the_embedded_server()
     {
-        var port = FreePort();
+        var port = Offline.FreePort();
         var settings = new HostSettings { LocalResourceServer = $"http://127.0.0.1:{port}/Android/" };
         settings.Boot.ResourceServerMode = "Local";
         settings.DevServer.Port = port;
-        settings.DevServer.GatewayPort = FreePort();
+        settings.DevServer.GatewayPort = Offline.FreePort();
         var code = AppRunner.Run(AppOptions.Parse(["--headless", "--frames", "60", "--data-dir", _dir, "--package-dir", _dir]), settings);
 
         Assert.Equal(0, code);
@@ -51,8 +51,8 @@ public sealed class AppRunTests : IDisposable
         Assert.Equal("Aws", settings.Boot.ResourceServerMode);
         Assert.True(settings.DevServer.Embedded);
         Assert.Equal(settings.DevServer.GatewayPort, settings.Gateway.DevPort);
-        settings.DevServer.Port = FreePort();
-        settings.DevServer.GatewayPort = settings.Gateway.DevPort = FreePort();
+        settings.DevServer.Port = Offline.FreePort();
+        settings.DevServer.GatewayPort = settings.Gateway.DevPort = Offline.FreePort();
         // Real time paces a headless run too: enough frames for the boot and both round trips on a busy machine.
         var options = AppOptions.Parse(["--headless", "--frames", "480", "--data-dir", _dir]);
 
@@ -72,12 +72,6 @@ public sealed class AppRunTests : IDisposable
         Assert.DoesNotContain(analytics, l => l.Contains("\"HotFixStart\"", StringComparison.Ordinal) || l.Contains("\"HotFixRetry\"", StringComparison.Ordinal));
     }
 
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     [Theory]
     [InlineData("--frames", "0")]

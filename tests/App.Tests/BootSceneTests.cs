@@ -23,7 +23,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Maintenance_window_shows_the_tips_and_a_click_on_its_button_hides_it()
     {
-        var scene = BootScene.Build(new HostSettings(), font: null);
+        var scene = BootScene.Build(Offline.Settings(), font: null);
         _t.Step();
         scene.Entry.ShowServerFixWindow("Back soon");
         _t.Step();
@@ -59,7 +59,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void The_fetch_limits_reach_every_whole_body_request()
     {
-        var settings = new HostSettings();
+        var settings = Offline.Settings();
         settings.Limits.FetchTimeoutSeconds = 7;
         settings.Limits.MaxFetchBytes = 12345;
         try
@@ -91,7 +91,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void Unknown_modes_are_refused()
     {
-        var settings = new HostSettings();
+        var settings = Offline.Settings();
         settings.Boot.GateWayMode = "Staging";
         var e = Assert.Throws<SettingsException>(() => BootScene.Build(settings, null));
         Assert.Contains("boot.gateWayMode", e.Message);
@@ -103,7 +103,7 @@ public sealed class BootSceneTests : IDisposable
     public void The_bundle_inflate_limit_reaches_the_engine_and_must_be_positive(long limit, string? error)
     {
         var before = AssetBundle.MaxInflatedBytes;
-        var settings = new HostSettings();
+        var settings = Offline.Settings();
         settings.Limits.MaxBundleInflatedBytes = limit;
         try
         {
@@ -127,7 +127,7 @@ public sealed class BootSceneTests : IDisposable
         var previous = LuaUtils.MaxDecompressedBytes;
         try
         {
-            var settings = new HostSettings();
+            var settings = Offline.Settings();
             settings.Limits.MaxDecompressedBytes = 12345;
             BootScene.Build(settings, font: null);
             Assert.Equal(12345, LuaUtils.MaxDecompressedBytes);
@@ -145,7 +145,7 @@ public sealed class BootSceneTests : IDisposable
     [Fact]
     public void The_debug_console_opens_with_its_key_and_runs_a_registered_option()
     {
-        var scene = BootScene.Build(new HostSettings(), font: null);
+        var scene = BootScene.Build(Offline.Settings(), font: null);
         _t.Step(); // the first frame registers the boot object's options page
         var console = scene.Console!;
         Assert.False(console.IsOpen);
@@ -198,7 +198,7 @@ public sealed class BootSceneTests : IDisposable
     [InlineData("", 0, "gateway.timeoutSeconds")]
     public void Bad_gateway_settings_are_refused_with_the_setting_named(string rootText, int timeout, string named)
     {
-        var settings = new HostSettings();
+        var settings = Offline.Settings();
         if (rootText.Length > 0)
         {
             settings.DevelopmentTrustRoot = Path.Combine(_t.DataDir, "root.pem");

@@ -47,7 +47,7 @@ public sealed class WindowTests : IDisposable
         using var window = new RaylibWindow("maintenance-click-test", 1280, 720, resizable: false);
         t.World.Loop.Backend = window;
         DebugConsole.Clear();
-        var scene = BootScene.Build(new HostSettings(), font: null);
+        var scene = BootScene.Build(Offline.Settings(), font: null);
         scene.Entry.ShowServerFixWindow("Back soon");
         t.Step(3);
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
