@@ -22,7 +22,7 @@ public sealed partial class DesktopStoreSdk
             : null;
         if (refused is { } reason)
         {
-            Delivery.OnMainThread(() => controller.Listener.OnPurchaseFailed(product, reason));
+            Refuse(() => controller.Listener.OnPurchaseFailed(product, reason));
             return;
         }
         _answering = productId;
@@ -34,6 +34,24 @@ public sealed partial class DesktopStoreSdk
         }
         var answer = ParsePurchase(Options.Purchase) is { } failure ? StorePurchaseOutcome.Failed(failure) : StorePurchaseOutcome.Success();
         Delivery.OnMainThread(() => Answer(controller, product!, answer));
+    }
+
+    /// <summary>
+    /// A refusal is the store's own answer, not the test's: it comes on the next frame in manual mode and after the
+    /// latency in auto mode. A listener error is logged and goes no further.
+    /// </summary>
+    private void Refuse(Action answer)
+    {
+        if (Mode == SdkMode.Auto)
+        {
+            Delivery.OnMainThread(answer);
+            return;
+        }
+        World.Scheduler.Post(_ =>
+        {
+            try { answer(); }
+            catch (Exception e) { Log.Exception(e); }
+        }, null);
     }
 
     private void Answer(DesktopStoreController controller, Product product, StorePurchaseOutcome outcome)

@@ -185,4 +185,15 @@ public sealed class AdMobManagerTests : IDisposable
         _world.Step();
         Assert.Equal("hidden@main", Seen());
     }
+
+    [Fact]
+    public void The_scripts_see_exactly_the_instance_the_four_operations_and_the_five_fields()
+    {
+        foreach (var member in new[] { "Init", "CreatRewardAd", "StartLoadReward", "ShowRewardAd", "OnInitSuccess", "OnAdPlayed", "OnAdLoaded", "OnRewardedAdHidden", "OnReceiveReward" })
+            Assert.Equal(true, Run($"return pcall(function() return ads.{member} end)"));
+        Assert.Equal(true, Run("return CS.Kavrogame.AdMobManager.Instance == ads"));
+        foreach (var hidden in new[] { "Reset", "_rewardedAd", "Current" })
+            Assert.NotEqual(true, Run($"local ok, v = pcall(function() return ads.{hidden} end) return ok and v ~= nil"));
+        Assert.Equal(false, Run("return CS.Kavrogame.StorePanelPurchaseManager.isInited"));
+    }
 }
