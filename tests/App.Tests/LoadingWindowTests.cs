@@ -56,6 +56,7 @@ public sealed class LoadingWindowTests : IDisposable
         Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
         var settings = new HostSettings();
         settings.Gateway.DevPort = gateway.Port;
+        PlatformSdkSetup.Install(world, settings.Sdk); // as the App does before it builds the boot scene
         var scene = BootScene.Build(settings, Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")), LoadingArt.Load([package]));
         try
         {

@@ -13,7 +13,8 @@ Shop.Products = { { id = "coins_100", coins = 100, label = "Buy 100" }, { id = "
 Shop.AdUnitId = "desktop-rewarded-unit"
 Shop.AdCoins = 50
 
-local X, Y = 430, -262
+-- Narrower than the server screen's column, so the lobby's background still shows at the right edge.
+local X, Y = 415, -262
 
 local coins = 0
 local reports = {}
@@ -137,25 +138,25 @@ function Shop.Start()
     coins, reports, ui = 0, {}, {}
     local root = SceneObject.CreateUI("ShopRoot")
     root:AddComponent(typeof(UI.Canvas)).SortingOrder = 20
-    local panel = Place(SceneObject.CreateUI("ShopPanel", root.Transform), X, Y, 400, 180)
+    local panel = Place(SceneObject.CreateUI("ShopPanel", root.Transform), X, Y, 360, 180)
     panel:AddComponent(typeof(UI.Image)).Color = Color(0.1, 0.1, 0.2, 0.85)
     local t = panel.Transform
 
-    ui.coins = AddText(t, "ShopCoins", 0, 70, 380, 30, 24)
+    ui.coins = AddText(t, "ShopCoins", 0, 70, 340, 30, 24)
     ShowCoins()
     for i, product in ipairs(Shop.Products) do
-        AddButton(t, product.label, i == 1 and -100 or 100, 35, 180, function()
+        AddButton(t, product.label, i == 1 and -90 or 90, 35, 165, function()
             ui.failure.Value = ""
             CS.Kavrogame.StorePanelPurchaseManager.onPurchaseClicked(product.id)
         end)
     end
-    ui.report = AddText(t, "ShopReport", -55, -5, 280, 30, 18)
-    ui.confirm = AddButton(t, "Confirm", 140, -5, 100, Confirm)
-    local _, watch = AddButton(t, "Watch ad", -100, -45, 180, WatchAd)
+    ui.report = AddText(t, "ShopReport", -50, -5, 250, 30, 18)
+    ui.confirm = AddButton(t, "Confirm", 125, -5, 100, Confirm)
+    local _, watch = AddButton(t, "Watch ad", -90, -45, 165, WatchAd)
     ui.watch = watch
     ui.watch.Interactable = false
-    ui.ad = AddText(t, "ShopAd", 100, -45, 190, 30, 18)
-    ui.failure = AddText(t, "ShopFailure", 0, -78, 390, 26, 16)
+    ui.ad = AddText(t, "ShopAd", 90, -45, 170, 30, 18)
+    ui.failure = AddText(t, "ShopFailure", 0, -78, 350, 26, 16)
     ShowReport()
 
     StartStore()
