@@ -77,6 +77,9 @@ public sealed partial class BootScene
         entry.reconnectBtn = reconnectButton;
         bootObject.SetActive(true);
 
+        // The store bridge's component; the scripts reach it through StorePanelPurchaseManager.Instance.
+        new SceneObject("Store").AddComponent<StorePanelPurchaseManager>();
+
         DebugConsoleView? console = entry.BuildMode == BuildMode.Release ? null : DebugConsoleView.Create(font);
 
         return new BootScene

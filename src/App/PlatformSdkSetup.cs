@@ -1,7 +1,9 @@
 using Engine.Core;
+using Sdk.Ads;
 using Sdk.AppleSignIn;
 using Sdk.Facebook;
 using Sdk.Platform;
+using Sdk.Store;
 using Settings;
 
 namespace App;
@@ -20,6 +22,8 @@ internal static class PlatformSdkSetup
         var sdks = PlatformSdks.For(world);
         sdks.Set<IFacebookSdk>(new DesktopFacebookSdk(world, Facebook(settings.Facebook, settings.LatencyMs)));
         sdks.Set<IAppleSignInSdk>(new DesktopAppleSignInSdk(world, AppleSignIn(settings.AppleSignIn, settings.LatencyMs)));
+        sdks.Set<IStoreSdk>(new DesktopStoreSdk(world, Store(settings.Store, settings.LatencyMs)));
+        sdks.Set<IRewardedAdsSdk>(new DesktopRewardedAdsSdk(world, Ads(settings.Ads, settings.LatencyMs)));
         return sdks;
     }
 
@@ -48,6 +52,23 @@ internal static class PlatformSdkSetup
         GivenName = s.GivenName,
         MiddleName = s.MiddleName,
         FamilyName = s.FamilyName,
+        LatencyMs = latencyMs,
+    };
+
+    internal static StoreOptions Store(StoreSdkSettings s, int latencyMs) => new()
+    {
+        InitFailuresBeforeSuccess = s.InitFailuresBeforeSuccess,
+        InitFailure = s.InitFailure,
+        Purchase = s.Purchase,
+        Products = s.Products.Count == 0 ? null : [.. s.Products],
+        LatencyMs = latencyMs,
+    };
+
+    internal static AdsOptions Ads(AdsSdkSettings s, int latencyMs) => new()
+    {
+        Load = s.Load,
+        Show = s.Show,
+        AdSeconds = s.AdSeconds >= 0 ? s.AdSeconds : throw new SettingsException($"sdk.ads.adSeconds must not be negative (found {s.AdSeconds})"),
         LatencyMs = latencyMs,
     };
 }

@@ -9,4 +9,8 @@ public sealed class SdkSettings
     public FacebookSdkSettings Facebook { get; set; } = new();
 
     public AppleSignInSdkSettings AppleSignIn { get; set; } = new();
+
+    public StoreSdkSettings Store { get; set; } = new();
+
+    public AdsSdkSettings Ads { get; set; } = new();
 }

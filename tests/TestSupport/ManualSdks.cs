@@ -1,7 +1,9 @@
 using Engine.Core;
+using Sdk.Ads;
 using Sdk.AppleSignIn;
 using Sdk.Facebook;
 using Sdk.Platform;
+using Sdk.Store;
 
 namespace TestSupport;
 
@@ -18,10 +20,18 @@ public sealed class ManualSdks
         var sdks = PlatformSdks.For(world);
         sdks.Set<IFacebookSdk>(Facebook);
         sdks.Set<IAppleSignInSdk>(AppleSignIn);
+
+        Store = new DesktopStoreSdk(world, new StoreOptions(), SdkMode.Manual);
+        Ads = new DesktopRewardedAdsSdk(world, new AdsOptions(), SdkMode.Manual);
+        sdks.Set<IStoreSdk>(Store);
+        sdks.Set<IRewardedAdsSdk>(Ads);
     }
 
     public DesktopFacebookSdk Facebook { get; }
     public DesktopAppleSignInSdk AppleSignIn { get; }
+
+    public DesktopStoreSdk Store { get; }
+    public DesktopRewardedAdsSdk Ads { get; }
 
     public static ManualSdks Install(World world) => new(world ?? throw new ArgumentNullException(nameof(world)));
 }

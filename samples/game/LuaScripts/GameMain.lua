@@ -27,6 +27,7 @@ function GameMain.Start()
     FinishLoading()
     require("UI.UIManager").Start()
     require("Net.NetSample").Start()
+    require("Shop.Shop").Start()
 end
 
 function GameMain.OnApplicationQuit()

@@ -21,6 +21,12 @@ public static class HostLuaRegistration
         Zevor.LoadingLuaRegistration.Register();
         FBM.SocialLuaRegistration.Register();
 
+        // Store purchases and rewarded ads.
+        LuaTypes.RegisterAllPublic<StorePanelPurchaseManager>();
+        LuaTypes.Register<Sdk.Store.PurchaseFailureReason>();
+        LuaTypes.Register<AdMobManager>("Instance", "Init", "CreatRewardAd", "StartLoadReward", "ShowRewardAd",
+            "OnInitSuccess", "OnAdPlayed", "OnAdLoaded", "OnRewardedAdHidden", "OnReceiveReward");
+
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
             "ReloadScript", "Dispose", "HasGameStart", "AssetbundleName", "customLoader");
