@@ -77,6 +77,11 @@ public sealed partial class BootScene
         entry.reconnectBtn = reconnectButton;
         bootObject.SetActive(true);
 
+        // Attribution starts on its first frame, once the boot object woke; it stays off outside release builds.
+        var attribution = new SceneObject("AppsFlyer");
+        attribution.AddComponent<AppsFlyerObjectScript>();
+        attribution.AddComponent<AppsFlyerInit>();
+
         DebugConsoleView? console = entry.BuildMode == BuildMode.Release ? null : DebugConsoleView.Create(font);
 
         return new BootScene

@@ -9,4 +9,12 @@ public sealed class SdkSettings
     public FacebookSdkSettings Facebook { get; set; } = new();
 
     public AppleSignInSdkSettings AppleSignIn { get; set; } = new();
+
+    public PushSdkSettings Push { get; set; } = new();
+
+    public SupportSdkSettings Support { get; set; } = new();
+
+    public AttributionSdkSettings Attribution { get; set; } = new();
+
+    public AndroidSdkSettings Android { get; set; } = new();
 }

@@ -20,6 +20,7 @@ public static class HostLuaRegistration
         Zevor.AnimLuaRegistration.Register();
         Zevor.LoadingLuaRegistration.Register();
         FBM.SocialLuaRegistration.Register();
+        ServicesLuaRegistration.Register();
 
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
