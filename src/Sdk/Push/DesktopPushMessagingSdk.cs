@@ -36,6 +36,9 @@ public sealed class DesktopPushMessagingSdk : DesktopSdk, IPushMessagingSdk
 
     public PushApp DefaultInstance { get; } = new("[DEFAULT]");
 
+    /// <summary>Runs on the adding thread right after a token handler is added, before the add returns.</summary>
+    public Action? OnTokenHandlerAdded { get; set; }
+
     public int TokenHandlerCount => _tokenHandlers?.GetInvocationList().Length ?? 0;
 
     public int MessageHandlerCount => _messageHandlers?.GetInvocationList().Length ?? 0;
@@ -54,6 +57,7 @@ public sealed class DesktopPushMessagingSdk : DesktopSdk, IPushMessagingSdk
         add
         {
             Swap(ref _tokenHandlers, h => h + value);
+            OnTokenHandlerAdded?.Invoke();
             if (Mode == SdkMode.Auto && value is not null)
                 Delivery.OnWorker(() => value(this, new TokenReceivedEventArgs(Token)));
         }

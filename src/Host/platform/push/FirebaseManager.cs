@@ -28,6 +28,9 @@ public sealed class FirebaseManager
     /// <summary>The push SDK's default application, kept once the check passed.</summary>
     public PushApp? App => _app;
 
+    /// <summary>The continuation of the latest check; done once its outcome is in the fields and the log.</summary>
+    internal Task? LastCheck { get; private set; }
+
     /// <summary>Forgets the instance, so a new world starts from a fresh bridge.</summary>
     internal static void Reset() => s_instance = null;
 
@@ -45,7 +48,7 @@ public sealed class FirebaseManager
         {
             check = Task.FromException<DependencyStatus>(e);
         }
-        check.ContinueWith(done => OnDependencyCheck(sdk, done), CancellationToken.None,
+        LastCheck = check.ContinueWith(done => OnDependencyCheck(sdk, done), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
