@@ -27,6 +27,7 @@ function GameMain.Start()
     FinishLoading()
     require("UI.UIManager").Start()
     require("Net.NetSample").Start()
+    require("Services.ServicesPanel").Show()
 end
 
 function GameMain.OnApplicationQuit()

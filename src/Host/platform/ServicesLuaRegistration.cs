@@ -32,5 +32,7 @@ public static class ServicesLuaRegistration
         LuaTypes.Register<AIHelpManager>(AIHelpManagerMembers);
         LuaTypes.Register<AppsFlyerManager>(AppsFlyerManagerMembers);
         LuaTypes.RegisterAllPublic(typeof(AppJumpManager));
+        // Read-only: the sample shows the stored id the hand-over (or Sign in with Apple) wrote.
+        LuaTypes.Register(typeof(Engine.Platform.Prefs), "HasKey", "GetString");
     }
 }
