@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Text;
 using App;
 using Engine.Raylib;
 using Engine.Scene;
@@ -36,13 +34,8 @@ public sealed class SampleServicesWindowTests : IDisposable
         var settings = new SdkSettings { LatencyMs = 0 };
         settings.Support.PollSeconds = 0.1;
         ServiceSdkSetup.Install(_t.World, settings, AppOptions.Parse(args));
-        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
         var lua = LuaManager.Instance;
-        lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        SampleWindowDriver.UseSampleScripts(lua);
         lua.OnInit();
         lua.SafeDoString("require('Services.ServicesPanel').Show()");
         _t.Step(3);
@@ -70,13 +63,7 @@ public sealed class SampleServicesWindowTests : IDisposable
 
     private void Click(string button, Func<bool> done)
     {
-        var corners = new Vector3[4];
-        ((RectTransform)Find(button)).GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        var id = Xdotool.FindWindow(_window.Title);
-        // Window pixels grow downward; the UI's y grows upward.
-        using var xdotool = Xdotool.Start("mousemove", "--window", id, ((int)centre.X).ToString(), ((int)(720 - centre.Y)).ToString(),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        using var xdotool = SampleWindowDriver.MouseClick(_window, (RectTransform)Find(button));
         StepUntil(done);
         xdotool.WaitForExit(5000);
     }
