@@ -51,6 +51,9 @@ public sealed class LoadingWindowTests : IDisposable
         world.App.TargetFrameRate = 0;
         using var window = new RaylibWindow("loading-window-test", 1280, 720, resizable: false);
         world.Loop.Backend = window;
+        // The boot object's wake and the sample's windows call into the platform SDKs; nothing here answers them.
+        ManualSdks.Install(world);
+        Kavrogame.ServiceBridges.ResetForNewWorld();
         AnalyticsService.ResetAll();
         DebugConsole.Clear();
         Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
