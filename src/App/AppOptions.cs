@@ -16,6 +16,13 @@ public sealed class AppOptions
     /// <summary>Test hook: a boot window to show once the scene is built ("maintenance" or "update").</summary>
     public string? ShowWindow { get; private set; }
 
+    // Launch state of the platform stand-ins: how the app was started.
+    public int? LaunchNotification { get; private set; }
+    public string? IntentAction { get; private set; }
+    public string? IntentType { get; private set; }
+    public string? IntentText { get; private set; }
+    public string? LaunchUrl { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/App -- [options]
           --settings PATH      settings file (default: appsettings.json beside the App)
@@ -25,6 +32,11 @@ public sealed class AppOptions
           --screenshot PATH    save the last frame as PNG before quitting
           --headless           no window; the frame loop runs without drawing
           --show-window NAME   show a boot window at start: maintenance or update
+          --launch-notification ID   started from the local notification of that integer id
+          --intent-action send       started by a send intent (android.intent.action.SEND)
+          --intent-type T      the launch intent's type
+          --intent-text X      the launch intent's text extra
+          --launch-url URL     the URL that opened the app
           --help               this text
         """;
 
@@ -53,6 +65,19 @@ public sealed class AppOptions
                     o.ShowWindow = Value();
                     if (o.ShowWindow is not ("maintenance" or "update")) throw new ArgumentException("--show-window takes maintenance or update");
                     break;
+                case "--launch-notification":
+                    var id = Value();
+                    if (!int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var notification))
+                        throw new ArgumentException($"--launch-notification takes a whole number, not \"{id}\"");
+                    o.LaunchNotification = notification;
+                    break;
+                case "--intent-action":
+                    if (Value() != "send") throw new ArgumentException("--intent-action takes send");
+                    o.IntentAction = Sdk.Android.AndroidOptions.ActionSend;
+                    break;
+                case "--intent-type": o.IntentType = Value(); break;
+                case "--intent-text": o.IntentText = Value(); break;
+                case "--launch-url": o.LaunchUrl = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {arg}");
             }

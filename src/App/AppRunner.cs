@@ -75,6 +75,7 @@ public static class AppRunner
             });
             AnalyticsService.LogFilePath = Path.Combine(dataDir, "analytics.jsonl");
             PlatformSdkSetup.Install(world, settings.Sdk);
+            ServiceSdkSetup.Install(world, settings.Sdk, options);
             DebugConsole.Clear();
             // A run starts with a fresh download queue, as a new process would (a previous run in this process destroyed its own).
             Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();

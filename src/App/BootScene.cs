@@ -80,6 +80,11 @@ public sealed partial class BootScene
         // The store bridge's component; the scripts reach it through StorePanelPurchaseManager.Instance.
         new SceneObject("Store").AddComponent<StorePanelPurchaseManager>();
 
+        // Attribution starts on its first frame, once the boot object woke; it stays off outside release builds.
+        var attribution = new SceneObject("AppsFlyer");
+        attribution.AddComponent<AppsFlyerObjectScript>();
+        attribution.AddComponent<AppsFlyerInit>();
+
         DebugConsoleView? console = entry.BuildMode == BuildMode.Release ? null : DebugConsoleView.Create(font);
 
         return new BootScene

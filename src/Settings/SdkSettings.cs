@@ -13,4 +13,12 @@ public sealed class SdkSettings
     public StoreSdkSettings Store { get; set; } = new();
 
     public AdsSdkSettings Ads { get; set; } = new();
+
+    public PushSdkSettings Push { get; set; } = new();
+
+    public SupportSdkSettings Support { get; set; } = new();
+
+    public AttributionSdkSettings Attribution { get; set; } = new();
+
+    public AndroidSdkSettings Android { get; set; } = new();
 }

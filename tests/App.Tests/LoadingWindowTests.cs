@@ -51,12 +51,14 @@ public sealed class LoadingWindowTests : IDisposable
         world.App.TargetFrameRate = 0;
         using var window = new RaylibWindow("loading-window-test", 1280, 720, resizable: false);
         world.Loop.Backend = window;
+        // The boot object's wake and the sample's windows call into the platform SDKs; nothing here answers them.
+        ManualSdks.Install(world);
+        Kavrogame.ServiceBridges.ResetForNewWorld();
         AnalyticsService.ResetAll();
         DebugConsole.Clear();
         Kavrogame.Addresssables.ResourceManager.PrepareDownloadModule();
         var settings = new HostSettings();
         settings.Gateway.DevPort = gateway.Port;
-        PlatformSdkSetup.Install(world, settings.Sdk); // as the App does before it builds the boot scene
         var scene = BootScene.Build(settings, Font.FromFile(Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf")), LoadingArt.Load([package]));
         try
         {

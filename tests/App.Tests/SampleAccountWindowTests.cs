@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using System.Text;
 using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
@@ -39,13 +37,8 @@ public sealed class SampleAccountWindowTests : IDisposable
         settings.Facebook.Login = login;
         settings.AppleSignIn.Supported = true;
         PlatformSdkSetup.Install(_t.World, settings);
-        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
         var lua = LuaManager.Instance;
-        lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        SampleWindowDriver.UseSampleScripts(lua);
         lua.OnInit();
         lua.SafeDoString("require('UI.UIManager').Start()");
         _t.Step(3);
@@ -58,13 +51,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     /// <summary>Clicks a button with the mouse and steps frames until <paramref name="done"/> holds or ten seconds pass.</summary>
     private void Click(string button, Func<bool> done)
     {
-        var corners = new Vector3[4];
-        ((RectTransform)Find(button)).GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        var id = Xdotool.FindWindow(_window.Title);
-        // Window pixels grow downward; the UI's y grows upward.
-        using var xdotool = Xdotool.Start("mousemove", "--window", id, ((int)centre.X).ToString(), ((int)(720 - centre.Y)).ToString(),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        using var xdotool = SampleWindowDriver.MouseClick(_window, (RectTransform)Find(button));
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
         {

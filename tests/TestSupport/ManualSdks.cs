@@ -1,9 +1,14 @@
 using Engine.Core;
 using Sdk.Ads;
+using Sdk.Android;
 using Sdk.AppleSignIn;
+using Sdk.Attribution;
 using Sdk.Facebook;
+using Sdk.LocalNotifications;
 using Sdk.Platform;
 using Sdk.Store;
+using Sdk.Push;
+using Sdk.Support;
 
 namespace TestSupport;
 
@@ -25,6 +30,7 @@ public sealed class ManualSdks
         Ads = new DesktopRewardedAdsSdk(world, new AdsOptions(), SdkMode.Manual);
         sdks.Set<IStoreSdk>(Store);
         sdks.Set<IRewardedAdsSdk>(Ads);
+        InstallServices(world, sdks);
     }
 
     public DesktopFacebookSdk Facebook { get; }
@@ -32,6 +38,27 @@ public sealed class ManualSdks
 
     public DesktopStoreSdk Store { get; }
     public DesktopRewardedAdsSdk Ads { get; }
+
+    // Push, notifications, support, attribution and the Android bridge: a normal start with nothing installed.
+    public DesktopPushMessagingSdk Push { get; private set; } = null!;
+    public DesktopLocalNotifications Notifications { get; private set; } = null!;
+    public DesktopSupportChatSdk Support { get; private set; } = null!;
+    public DesktopAttributionSdk Attribution { get; private set; } = null!;
+    public DesktopAndroidBridge Android { get; private set; } = null!;
+
+    private void InstallServices(World world, PlatformSdks sdks)
+    {
+        Push = new DesktopPushMessagingSdk(world, new PushOptions { LatencyMs = 0 }, SdkMode.Manual);
+        Notifications = new DesktopLocalNotifications(world, new LocalNotificationsOptions(), SdkMode.Manual);
+        Support = new DesktopSupportChatSdk(world, new SupportOptions { LatencyMs = 0 }, SdkMode.Manual);
+        Attribution = new DesktopAttributionSdk(world, new AttributionOptions(), SdkMode.Manual);
+        Android = new DesktopAndroidBridge(world, new AndroidOptions(), SdkMode.Manual);
+        sdks.Set<IPushMessagingSdk>(Push);
+        sdks.Set<ILocalNotifications>(Notifications);
+        sdks.Set<ISupportChatSdk>(Support);
+        sdks.Set<IAttributionSdk>(Attribution);
+        sdks.Set<IAndroidBridge>(Android);
+    }
 
     public static ManualSdks Install(World world) => new(world ?? throw new ArgumentNullException(nameof(world)));
 }

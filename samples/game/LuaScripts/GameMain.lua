@@ -28,6 +28,7 @@ function GameMain.Start()
     require("UI.UIManager").Start()
     require("Net.NetSample").Start()
     require("Shop.Shop").Start()
+    require("Services.ServicesPanel").Show()
 end
 
 function GameMain.OnApplicationQuit()

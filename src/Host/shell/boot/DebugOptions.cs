@@ -2,6 +2,9 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.Scene;
 using Sdk.DebugConsole;
+using Sdk.Platform;
+using Sdk.Push;
+using Sdk.Support;
 
 namespace Kavrogame;
 
@@ -30,7 +33,16 @@ public sealed class DebugOptions : IDebugOptionsPage
         new("Show store-update window", () => GameEntry.Instance?.ShowUpdateWindow()),
         new("Clear persistent cache", ClearPersistentCache),
         new("Clear preferences", () => Prefs.DeleteAll()),
+        // The service stand-ins' own events, where the desktop stand-ins are installed.
+        new("Raise push message", RaisePushMessage),
+        new("Add support message", () => (PlatformSdks.Current.Find<ISupportChatSdk>() as DesktopSupportChatSdk)?.AddMessage()),
     ];
+
+    /// <summary>Raises a message on a worker thread, where the push SDK raises its events.</summary>
+    private static void RaisePushMessage()
+    {
+        if (PlatformSdks.Current.Find<IPushMessagingSdk>() is DesktopPushMessagingSdk push) Task.Run(() => push.RaiseMessage());
+    }
 
     private static void ClearPersistentCache()
     {

@@ -100,6 +100,8 @@ public sealed partial class GameEntry : Behaviour
 
     protected override void Awake()
     {
+        // Before the one-instance rule: the hand-over is taken over however many boot objects wake. It never raises.
+        AppJumpManager.GetPexoUid();
         if (s_instance is not null && IsAlive(s_instance))
         {
             _inert = true;
@@ -109,6 +111,8 @@ public sealed partial class GameEntry : Behaviour
 
         SceneObject.DontDestroyOnLoad();
         s_instance = this;
+        // Starts the dependency check and returns; its outcome arrives on a worker and never reaches the wake.
+        FirebaseManager.Instance.Init();
         var app = Engine.Core.World.Current.App;
         app.SleepTimeout = ApplicationServices.SleepTimeoutNeverSleep;
         app.MultiTouchEnabled = false;

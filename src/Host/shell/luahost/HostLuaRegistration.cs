@@ -20,6 +20,7 @@ public static class HostLuaRegistration
         Zevor.AnimLuaRegistration.Register();
         Zevor.LoadingLuaRegistration.Register();
         FBM.SocialLuaRegistration.Register();
+        ServicesLuaRegistration.Register();
 
         // Store purchases and rewarded ads.
         LuaTypes.RegisterAllPublic<StorePanelPurchaseManager>();

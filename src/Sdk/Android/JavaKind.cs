@@ -1,0 +1,11 @@
+namespace Sdk.Android;
+
+/// <summary>What a desktop Java object stands for.</summary>
+internal enum JavaKind
+{
+    Activity,
+    Intent,
+    PackageManager,
+    PackageList,
+    PackageInfo,
+}
