@@ -9,7 +9,10 @@ local SceneObject = CS.Engine.Scene.SceneObject
 local Vector2 = CS.System.Numerics.Vector2
 local Color = CS.Engine.Assets.Color
 
-Shop.Products = { { id = "coins_100", coins = 100, label = "Buy 100" }, { id = "coins_500", coins = 500, label = "Buy 500" } }
+Shop.Products = {
+    { id = "coins_100", coins = 100, price = "0.99", label = "Buy 100" },
+    { id = "coins_500", coins = 500, price = "4.99", label = "Buy 500" },
+}
 Shop.AdUnitId = "desktop-rewarded-unit"
 Shop.AdCoins = 50
 
@@ -77,12 +80,21 @@ local function OnReport(report)
     ShowReport()
 end
 
+local function PriceOf(productId)
+    for _, product in ipairs(Shop.Products) do
+        if product.id == productId then return product.price end
+    end
+    return nil
+end
+
 local function Confirm()
     local report = table.remove(reports, 1)
     if report == nil then return end
     coins = coins + CoinsOf(report.product)
     ShowCoins()
     CS.Kavrogame.StorePanelPurchaseManager.ConfirmPendingPurchase(report.product)
+    -- A priced purchase event for attribution; the bridge sends it only in release builds.
+    CS.Kavrogame.AppsFlyerManager.Instance:TrackAFEvent("af_purchase", PriceOf(report.product))
     ShowReport()
 end
 
