@@ -14,11 +14,20 @@ namespace App.Tests;
 public sealed class SampleAccountWindowTests : IDisposable
 {
     private readonly TestWorld _t = new();
-    private readonly RaylibWindow _window = new("account-click-test", 1280, 720, resizable: false);
+    private RaylibWindow? _opened;
+
+    // Opened by the test itself, inside the display lock that the class attribute holds around each test (a
+    // window the constructor opened would stand on the display beside another project's window test).
+    private RaylibWindow Window => _opened ?? throw new InvalidOperationException("open the window first");
+
+    private void OpenWindow()
+    {
+        _opened = new RaylibWindow("account-click-test", 1280, 720, resizable: false);
+        _t.World.Loop.Backend = _opened;
+    }
 
     public SampleAccountWindowTests()
     {
-        _t.World.Loop.Backend = _window;
         Singleton<FaceBookManager>.Release();
     }
 
@@ -27,7 +36,7 @@ public sealed class SampleAccountWindowTests : IDisposable
         if (AppleLoginManager.HasInstance) AppleLoginManager.Instance.DestroySelf();
         if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
         Singleton<FaceBookManager>.Release();
-        _window.Dispose();
+        _opened?.Dispose();
         _t.Dispose();
     }
 
@@ -51,7 +60,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     /// <summary>Clicks a button with the mouse and steps frames until <paramref name="done"/> holds or ten seconds pass.</summary>
     private void Click(string button, Func<bool> done)
     {
-        using var xdotool = SampleWindowDriver.MouseClick(_window, (RectTransform)Find(button));
+        using var xdotool = SampleWindowDriver.MouseClick(Window, (RectTransform)Find(button));
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
         {
@@ -64,6 +73,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void Clicks_log_in_with_facebook_and_sign_in_with_apple()
     {
+        OpenWindow();
         Start("Success");
         var portrait = Find("UIAccountLogin/Portrait").SceneObject.GetComponent<Image>()!;
         Click("UIAccountLogin/Log in with FacebookButton", () => portrait.Sprite is not null);
@@ -77,6 +87,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void A_cancelled_facebook_login_shows_the_cancel_text()
     {
+        OpenWindow();
         Start("Cancel");
         Click("UIAccountLogin/Log in with FacebookButton", () => Label("UIAccountLogin/Status") == "Login cancelled");
         Assert.Equal("Login cancelled", Label("UIAccountLogin/Status"));

@@ -14,18 +14,27 @@ namespace App.Tests;
 public sealed class SampleServicesWindowTests : IDisposable
 {
     private readonly TestWorld _t = new();
-    private readonly RaylibWindow _window = new("services-click-test", 1280, 720, resizable: false);
+    private RaylibWindow? _opened;
+
+    // Opened by the test itself, inside the display lock that the class attribute holds around each test (a
+    // window the constructor opened would stand on the display beside another project's window test).
+    private RaylibWindow Window => _opened ?? throw new InvalidOperationException("open the window first");
+
+    private void OpenWindow()
+    {
+        _opened = new RaylibWindow("services-click-test", 1280, 720, resizable: false);
+        _t.World.Loop.Backend = _opened;
+    }
 
     public SampleServicesWindowTests()
     {
-        _t.World.Loop.Backend = _window;
     }
 
     public void Dispose()
     {
         if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
         ServiceBridges.ResetForNewWorld();
-        _window.Dispose();
+        _opened?.Dispose();
         _t.Dispose();
     }
 
@@ -63,7 +72,7 @@ public sealed class SampleServicesWindowTests : IDisposable
 
     private void Click(string button, Func<bool> done)
     {
-        using var xdotool = SampleWindowDriver.MouseClick(_window, (RectTransform)Find(button));
+        using var xdotool = SampleWindowDriver.MouseClick(Window, (RectTransform)Find(button));
         StepUntil(done);
         xdotool.WaitForExit(5000);
     }
@@ -71,6 +80,7 @@ public sealed class SampleServicesWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void The_support_badge_shows_the_unread_count_goes_after_support_and_counts_a_new_message()
     {
+        OpenWindow();
         Start();
         StepUntil(() => BadgeShows("2"));
         Assert.True(BadgeShows("2"));
@@ -86,6 +96,7 @@ public sealed class SampleServicesWindowTests : IDisposable
     [WindowFact]
     public void A_start_from_notification_42_shows_42()
     {
+        OpenWindow();
         Start("--launch-notification", "42");
         Assert.EndsWith("notification: 42", Label("PushStatus"));
     }

@@ -21,13 +21,22 @@ namespace App.Tests;
 public sealed class SampleShopWindowTests : IDisposable
 {
     private readonly TestWorld _t = new();
-    private readonly RaylibWindow _window = new("shop-click-test", 1280, 720, resizable: false);
+    private RaylibWindow? _opened;
+
+    // Opened by the test itself, inside the display lock that the class attribute holds around each test (a
+    // window the constructor opened would stand on the display beside another project's window test).
+    private RaylibWindow Window => _opened ?? throw new InvalidOperationException("open the window first");
+
+    private void OpenWindow()
+    {
+        _opened = new RaylibWindow("shop-click-test", 1280, 720, resizable: false);
+        _t.World.Loop.Backend = _opened;
+    }
     private readonly string? _analyticsBefore = AnalyticsService.LogFilePath;
     private LuaManager? _lua;
 
     public SampleShopWindowTests()
     {
-        _t.World.Loop.Backend = _window;
         ResetStore();
     }
 
@@ -36,7 +45,7 @@ public sealed class SampleShopWindowTests : IDisposable
         if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
         ResetStore();
         AnalyticsService.LogFilePath = _analyticsBefore;
-        _window.Dispose();
+        _opened?.Dispose();
         _t.Dispose();
     }
 
@@ -102,7 +111,7 @@ public sealed class SampleShopWindowTests : IDisposable
     private void Click(string button, Func<bool> done)
     {
         var (x, y, w, h) = Pixels(button);
-        var id = Xdotool.FindWindow(_window.Title);
+        var id = Xdotool.FindWindow(Window.Title);
         using var xdotool = Xdotool.Start("mousemove", "--window", id, (x + w / 2).ToString(), (y + h / 2).ToString(),
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
         StepUntil(done);
@@ -113,7 +122,7 @@ public sealed class SampleShopWindowTests : IDisposable
     private byte[] Shot(string name)
     {
         var path = Path.Combine(_t.DataDir, "shop.png");
-        Assert.True(_window.SaveScreenshot(path));
+        Assert.True(Window.SaveScreenshot(path));
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         var (x, y, w, h) = Pixels(name);
         var crop = new List<byte>();
@@ -124,6 +133,7 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void Buy_and_confirm_raise_the_balance_in_the_screenshot_and_the_ad_adds_the_reward()
     {
+        OpenWindow();
         Start();
         var before = Shot("ShopCoins");
         Click("Buy 100Button", () => Label("ShopReport") != "");
@@ -140,6 +150,7 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void A_cancelled_purchase_buys_nothing_and_tracks_one_cancel()
     {
+        OpenWindow();
         var analytics = Path.Combine(_t.DataDir, "analytics.jsonl");
         AnalyticsService.LogFilePath = analytics;
         Start("UserCancelled");
@@ -155,6 +166,7 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void An_unconfirmed_purchase_shows_again_after_a_restart_of_the_scripts()
     {
+        OpenWindow();
         Start();
         Click("Buy 500Button", () => Label("ShopReport") != "");
         var report = Label("ShopReport");
