@@ -15,15 +15,7 @@ internal static class SampleWindowDriver
     public const int WindowHeight = 720;
 
     /// <summary>Makes <paramref name="lua"/> read the sample game's scripts from the repository.</summary>
-    public static void UseSampleScripts(LuaManager lua)
-    {
-        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
-        lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
-    }
+    public static void UseSampleScripts(LuaManager lua) => lua.customLoader = SampleScripts.Loader();
 
     /// <summary>Starts a mouse click on the centre of <paramref name="target"/> in the window; the caller steps frames, then waits for the process.</summary>
     public static Process MouseClick(RaylibWindow window, RectTransform target)

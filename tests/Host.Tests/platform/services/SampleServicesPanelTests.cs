@@ -8,6 +8,8 @@ using Kavrogame;
 using Sdk.Push;
 using Sdk.Support;
 
+using TestSupport;
+
 namespace Host.Tests.platform.services;
 
 /// <summary>The sample game's services row on real Lua with the manual stand-ins, clicked through the pointer path.</summary>
@@ -26,13 +28,8 @@ public sealed class SampleServicesPanelTests : IDisposable
 
     private void Show()
     {
-        var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
         var lua = _bed.Lua;
-        lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        lua.customLoader = SampleScripts.Loader();
         lua.OnInit();
         lua.SafeDoString("require('Services.ServicesPanel').Show()");
         _bed.World.Step();

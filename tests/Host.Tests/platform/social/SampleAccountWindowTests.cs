@@ -38,13 +38,8 @@ public sealed class SampleAccountWindowTests : IDisposable
         var sdks = PlatformSdks.For(_t.World);
         sdks.Set<IFacebookSdk>(new DesktopFacebookSdk(_t.World, new FacebookOptions { Login = login, LatencyMs = 0 }));
         sdks.Set<IAppleSignInSdk>(new DesktopAppleSignInSdk(_t.World, new AppleSignInOptions { Supported = true, LatencyMs = 0 }));
-        var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
         _lua = LuaManager.Instance;
-        _lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        _lua.customLoader = SampleScripts.Loader();
         _lua.OnInit();
         _lua.SafeDoString("require('UI.UIManager').Start()");
         _t.Step();

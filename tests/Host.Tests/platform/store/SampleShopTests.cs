@@ -27,13 +27,8 @@ public sealed class SampleShopTests : IDisposable
         _t.World.BindMainThread();
         new SceneObject("Store").AddComponent<StorePanelPurchaseManager>();
         _t.Step();
-        var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
         _lua = LuaManager.Instance;
-        _lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        _lua.customLoader = SampleScripts.Loader();
         _lua.OnInit();
         _lua.SafeDoString("require('Shop.Shop').Start()");
         _t.Step();

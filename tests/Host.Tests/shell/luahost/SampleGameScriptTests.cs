@@ -22,13 +22,8 @@ public sealed class SampleGameScriptTests : IDisposable
     public void Common_main_binds_the_ticks_and_game_main_draws_its_first_screen()
     {
         _t.World.BindMainThread();
-        var scripts = Path.Combine(AppContext.BaseDirectory, "samples", "LuaScripts");
         var manager = LuaManager.Instance;
-        manager.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        manager.customLoader = SampleScripts.Loader();
         manager.OnInit();
         manager.StartGame();
         _t.Step(2);
