@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
@@ -58,17 +57,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     private static string Label(string path) => Find(path).SceneObject.GetComponent<Text>()!.Value;
 
     /// <summary>Clicks a button with the mouse and steps frames until <paramref name="done"/> holds or ten seconds pass.</summary>
-    private void Click(string button, Func<bool> done)
-    {
-        using var xdotool = SampleWindowDriver.MouseClick(Window, (RectTransform)Find(button));
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _t.Step();
-            Thread.Sleep(5);
-        }
-        xdotool.WaitForExit(5000);
-    }
+    private void Click(string button, Func<bool> done) => SampleWindowDriver.Click(Window, _t, (RectTransform)Find(button), done);
 
     [WindowFact(NeedsXdotool = true)]
     public void Clicks_log_in_with_facebook_and_sign_in_with_apple()

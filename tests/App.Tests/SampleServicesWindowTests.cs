@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using App;
 using Engine.Raylib;
 using Engine.Scene;
@@ -60,22 +59,9 @@ public sealed class SampleServicesWindowTests : IDisposable
     private static bool BadgeGone() => !Find("SupportButton/SupportBadge").SceneObject.ActiveSelf;
 
     /// <summary>Steps frames until <paramref name="done"/> holds or ten seconds pass; the reports come from worker threads.</summary>
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _t.Step();
-            Thread.Sleep(5);
-        }
-    }
+    private void StepUntil(Func<bool> done) => _t.StepUntil(done);
 
-    private void Click(string button, Func<bool> done)
-    {
-        using var xdotool = SampleWindowDriver.MouseClick(Window, (RectTransform)Find(button));
-        StepUntil(done);
-        xdotool.WaitForExit(5000);
-    }
+    private void Click(string button, Func<bool> done) => SampleWindowDriver.Click(Window, _t, (RectTransform)Find(button), done);
 
     [WindowFact(NeedsXdotool = true)]
     public void The_support_badge_shows_the_unread_count_goes_after_support_and_counts_a_new_message()

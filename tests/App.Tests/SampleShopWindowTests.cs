@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
@@ -65,13 +63,8 @@ public sealed class SampleShopWindowTests : IDisposable
         PlatformSdkSetup.Install(_t.World, settings);
         new SceneObject("Store").AddComponent<StorePanelPurchaseManager>();
         _t.Step();
-        var scripts = Path.Combine(Repo.SampleGame, "LuaScripts");
         _lua = LuaManager.Instance;
-        _lua.customLoader = (ref string name) =>
-        {
-            var path = Path.Combine(scripts, name.Replace('.', '/') + ".lua");
-            return File.Exists(path) ? Encoding.UTF8.GetBytes(File.ReadAllText(path)) : null;
-        };
+        SampleWindowDriver.UseSampleScripts(_lua);
         _lua.OnInit();
         StartShop();
     }
@@ -89,15 +82,7 @@ public sealed class SampleShopWindowTests : IDisposable
     private static Button Watch => Find("Watch adButton").SceneObject.GetComponent<Button>()!;
 
     /// <summary>Steps frames until <paramref name="done"/> holds or ten seconds pass (ad events come from worker threads).</summary>
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _t.Step();
-            Thread.Sleep(5);
-        }
-    }
+    private void StepUntil(Func<bool> done) => _t.StepUntil(done);
 
     /// <summary>The window-pixel rectangle of a shop part: left, top, width, height.</summary>
     private static (int X, int Y, int W, int H) Pixels(string name)
@@ -108,15 +93,7 @@ public sealed class SampleShopWindowTests : IDisposable
         return ((int)corners[0].X, (int)(720 - corners[2].Y), (int)(corners[2].X - corners[0].X), (int)(corners[2].Y - corners[0].Y));
     }
 
-    private void Click(string button, Func<bool> done)
-    {
-        var (x, y, w, h) = Pixels(button);
-        var id = Xdotool.FindWindow(Window.Title);
-        using var xdotool = Xdotool.Start("mousemove", "--window", id, (x + w / 2).ToString(), (y + h / 2).ToString(),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        StepUntil(done);
-        xdotool.WaitForExit(5000);
-    }
+    private void Click(string button, Func<bool> done) => SampleWindowDriver.Click(Window, _t, (RectTransform)Find(button), done);
 
     /// <summary>The pixels of a shop part in a screenshot of the window as it stands.</summary>
     private byte[] Shot(string name)

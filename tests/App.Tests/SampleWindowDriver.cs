@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using Engine.Raylib;
 using Engine.Scene;
 using Kavrogame;
@@ -17,15 +15,17 @@ internal static class SampleWindowDriver
     /// <summary>Makes <paramref name="lua"/> read the sample game's scripts from the repository.</summary>
     public static void UseSampleScripts(LuaManager lua) => lua.customLoader = SampleScripts.Loader();
 
-    /// <summary>Starts a mouse click on the centre of <paramref name="target"/> in the window; the caller steps frames, then waits for the process.</summary>
-    public static Process MouseClick(RaylibWindow window, RectTransform target)
+    /// <summary>
+    /// Clicks the centre of <paramref name="target"/> with the real mouse, then steps frames until
+    /// <paramref name="done"/> holds or ten seconds pass.
+    /// </summary>
+    public static void Click(RaylibWindow window, TestWorld t, RectTransform target, Func<bool> done)
     {
         var corners = new Vector3[4];
         target.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) / 2;
-        var id = Xdotool.FindWindow(window.Title);
         // Window pixels grow downward; the UI's y grows upward.
-        return Xdotool.Start("mousemove", "--window", id, ((int)centre.X).ToString(), ((int)(WindowHeight - centre.Y)).ToString(),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Xdotool.Click(window.Title, (int)centre.X, (int)(WindowHeight - centre.Y), t.World, () => t.Step());
+        t.StepUntil(done);
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Engine.Raylib;
 using Engine.Scene;
 using Settings;
@@ -52,20 +50,8 @@ public sealed class WindowTests : IDisposable
         t.Step(3);
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
 
-        var corners = new Vector3[4];
-        ((RectTransform)scene.MaintenanceWindow.Transform.Find("Box/Button")!).GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        var id = Xdotool.FindWindow(window.Title);
-        // Window pixels grow downward; the UI's y grows upward.
-        using var xdotool = Xdotool.Start("mousemove", "--window", id, ((int)centre.X).ToString(), ((int)(720 - centre.Y)).ToString(),
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
-        var clock = Stopwatch.StartNew();
-        while (scene.MaintenanceWindow.ActiveInHierarchy && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            t.Step();
-            Thread.Sleep(5);
-        }
-        xdotool.WaitForExit(5000);
+        var button = (RectTransform)scene.MaintenanceWindow.Transform.Find("Box/Button")!;
+        SampleWindowDriver.Click(window, t, button, () => !scene.MaintenanceWindow.ActiveInHierarchy);
         Assert.False(scene.MaintenanceWindow.ActiveInHierarchy);
     }
 

@@ -48,11 +48,8 @@ public sealed class InputTests
         using var h = new WindowHarness(320, 240);
         var (clicks, mirrorClicks) = AddButtons(h);
         h.Step(2);
-        var window = Xdotool.FindWindow(h.Title);
-
-        using var xdotool = Xdotool.Start("mousemove", "--window", window, "70", "45", "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Xdotool.Click(h.Title, 70, 45, h.World, () => h.Step(1));
         StepUntil(h, () => clicks() > 0);
-        xdotool.WaitForExit(5000);
 
         Assert.Equal(1, clicks());
         Assert.Equal(0, mirrorClicks());

@@ -37,6 +37,22 @@ public sealed class TestWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames, with short real pauses, until <paramref name="done"/> holds or <paramref name="realSeconds"/>
+    /// of real time pass (for work on other threads or the display); true when it holds.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double realSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds >= realSeconds) return false;
+            Step();
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         World.Dispose();
