@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine.Diagnostics;
 using LuaBinding.Binding;
@@ -19,6 +20,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private static int s_generation;
 
     private readonly KeraLua.Lua _lua;
+    [SuppressMessage("Style", "IDE1006", Justification = "L is the Lua state, named as in every parameter and the C API")]
     private readonly IntPtr _L;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly long _stamp;

@@ -70,7 +70,7 @@ public static class SettingsLoader
                 var name = Existing(node, parts[i]) ?? parts[i];
                 if (node[name] is not JsonObject child)
                 {
-                    child = new JsonObject();
+                    child = [];
                     node[name] = child;
                 }
                 node = child;
@@ -79,8 +79,6 @@ public static class SettingsLoader
             node[leaf] = Parse(entry.Value as string ?? "");
         }
     }
-
-    private static JsonNode? Find(JsonObject root, string name) => Existing(root, name) is { } key ? root[key] : null;
 
     private static string? Existing(JsonObject obj, string name)
     {

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Engine.Assets.Bundles;
 using Host.Bundles.Catalog;
-using Kavrogame.Addresssables.Common;
 
 namespace ContentBuilder;
 

@@ -74,7 +74,10 @@ public static class ContentDump
             case ResourceMapping m:
                 w.WriteStartObject();
                 w.WritePropertyName("assetMapping");
-                if (m.assetMapping is null) w.WriteNullValue();
+                if (m.assetMapping is null)
+                {
+                    w.WriteNullValue();
+                }
                 else
                 {
                     w.WriteStartObject();
@@ -82,7 +85,10 @@ public static class ContentDump
                     w.WriteEndObject();
                 }
                 w.WritePropertyName("bundleMapping");
-                if (m.bundleMapping is null) w.WriteNullValue();
+                if (m.bundleMapping is null)
+                {
+                    w.WriteNullValue();
+                }
                 else
                 {
                     w.WriteStartObject();
@@ -125,7 +131,10 @@ public static class ContentDump
             w.WriteNumber("changeState", (int)info.changeState);
             w.WriteNumber("bundleLocation", (int)info.bundleLocation);
             w.WritePropertyName("dependencies");
-            if (info.dependencies is null) w.WriteNullValue();
+            if (info.dependencies is null)
+            {
+                w.WriteNullValue();
+            }
             else
             {
                 w.WriteStartArray();

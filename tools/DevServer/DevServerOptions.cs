@@ -22,7 +22,7 @@ public sealed class DevServerOptions
     public string ContentPrefix { get; set; } = DefaultContentPrefix;
 
     /// <summary>Further endpoint groups, set up in list order.</summary>
-    public IList<IDevServerModule> Modules { get; } = new List<IDevServerModule>();
+    public IList<IDevServerModule> Modules { get; } = [];
 
     /// <summary>
     /// Called on a server thread when each request has been handled (also when it was aborted). Must be quick and

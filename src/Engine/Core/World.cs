@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Tasks;
@@ -14,7 +15,7 @@ public sealed class World : IDisposable
 {
     private static World? s_current;
     // Lets worlds run side by side on their own threads (tests in parallel) without reading each other's state.
-    [ThreadStatic] private static World? t_current;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "thread statics are t_camelCase")] private static World? t_current;
     private int _mainThreadId = Environment.CurrentManagedThreadId;
     private readonly SynchronizationContext? _previousContext;
 

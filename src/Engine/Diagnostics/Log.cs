@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine.Diagnostics;
 
@@ -18,7 +19,7 @@ public static class Log
     private static readonly object s_sinkLock = new();
     private static ILogSink[] s_sinks = [];
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
-    [ThreadStatic] private static bool t_raising;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "thread statics are t_camelCase")] private static bool t_raising;
 
     /// <summary>Raised on the main thread for every message, in the order written.</summary>
     public static event LogMessageHandler? MessageReceived;

@@ -14,7 +14,7 @@ public struct DetachedTaskBuilder
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         StartInPlace(ref stateMachine);
 
-    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    public void SetStateMachine(IAsyncStateMachine _)
     {
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Threading.Tasks.Sources;
 
@@ -25,7 +26,7 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
     // Big enough for bursts of a few thousand runs at once; beyond it boxes are left to the collector.
     private const int MaxPooled = 4096;
 
-    [ThreadStatic]
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "thread statics are t_camelCase")]
     private static Stack<PooledTaskBox<TStateMachine, TResult>>? t_pool;
 
     private static readonly SendOrPostCallback s_runPosted = static state => ((PooledTaskBox<TStateMachine, TResult>)state!).Run();
@@ -137,7 +138,10 @@ internal sealed class PooledTaskBox<TStateMachine, TResult> : IValueTaskSource<T
         try
         {
             var current = ExecutionContext.Capture();
-            if (context is not null && !ReferenceEquals(context, current)) ExecutionContext.Run(context, s_runInContext, this);
+            if (context is not null && !ReferenceEquals(context, current))
+            {
+                ExecutionContext.Run(context, s_runInContext, this);
+            }
             else
             {
                 StateMachine.MoveNext();

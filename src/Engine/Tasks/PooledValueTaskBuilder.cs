@@ -28,7 +28,7 @@ public struct PooledValueTaskBuilder<TResult>
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine =>
         DetachedTaskBuilder.StartInPlace(ref stateMachine);
 
-    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    public void SetStateMachine(IAsyncStateMachine _)
     {
     }
 

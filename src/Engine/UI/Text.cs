@@ -137,7 +137,10 @@ public sealed class Text : Graphic
                 lines.Add(current);
                 current = word;
             }
-            else current = candidate;
+            else
+            {
+                current = candidate;
+            }
         }
         lines.Add(current);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using static LuaBinding.Interop.LuaNative;
@@ -8,6 +9,7 @@ namespace LuaBinding.Binding;
 /// Typed reads from and pushes to the Lua stack. The compiled member thunks call the specific methods
 /// here directly; the generic ones specialise per value type, so neither path boxes numbers.
 /// </summary>
+[SuppressMessage("Style", "IDE0060", Justification = "the compiled thunks call every read and push in one (env, L, value) shape")]
 internal static unsafe class LuaMarshal
 {
     // ---- reads --------------------------------------------------------------------------------

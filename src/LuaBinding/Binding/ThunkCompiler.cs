@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -11,6 +12,7 @@ namespace LuaBinding.Binding;
 internal static class ThunkCompiler
 {
     private static readonly ParameterExpression s_env = Expression.Parameter(typeof(LuaEnv), "env");
+    [SuppressMessage("Style", "IDE1006", Justification = "L is the Lua state, named as in every parameter and the C API")]
     private static readonly ParameterExpression s_L = Expression.Parameter(typeof(IntPtr), "L");
     private static readonly ParameterExpression s_argc = Expression.Parameter(typeof(int), "argc");
 

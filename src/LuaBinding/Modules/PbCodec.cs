@@ -25,7 +25,7 @@ internal sealed unsafe class PbCodec
 
     // ---- load ---------------------------------------------------------------------------------
 
-    public int Load(LuaEnv env, IntPtr L)
+    public int Load(LuaEnv _, IntPtr L)
     {
         if (lua_type(L, 1) != LUA_TSTRING) throw LuaEnv.Mismatch(L, 1, "string");
         try
@@ -117,8 +117,14 @@ internal sealed unsafe class PbCodec
             try
             {
                 if (lua_type(L, v) == LUA_TNIL) continue;
-                if (field.IsMap) EncodeMap(env, L, v, field, output, depth);
-                else if (field.IsRepeated) EncodeRepeated(env, L, v, field, output, depth);
+                if (field.IsMap)
+                {
+                    EncodeMap(env, L, v, field, output, depth);
+                }
+                else if (field.IsRepeated)
+                {
+                    EncodeRepeated(env, L, v, field, output, depth);
+                }
                 else if (field.HasPresence || !IsDefault(L, v, field))
                 {
                     output.WriteTag(field.FieldNumber, WireTypeOf(field));

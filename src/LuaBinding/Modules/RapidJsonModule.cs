@@ -33,7 +33,7 @@ internal sealed unsafe class RapidJsonModule : LuaNativeModule
 
         lua_pushlightuserdata(L, s_null);
         RawSetField(L, module, "null");
-        env.SetModuleFunction(L, "encode", "rapidjson.encode", (e, s) => Encode(e, s, arrayMeta, objectMeta), WrapKind.OneResult);
+        env.SetModuleFunction(L, "encode", "rapidjson.encode", (_, s) => Encode(s, arrayMeta, objectMeta), WrapKind.OneResult);
         env.SetModuleFunction(L, "decode", "rapidjson.decode", (e, s) => Decode(s, arrayMeta), WrapKind.Any);
         env.SetModuleFunction(L, "array", "rapidjson.array", (e, s) => Mark(s, arrayMeta), WrapKind.OneResult);
         env.SetModuleFunction(L, "object", "rapidjson.object", (e, s) => Mark(s, objectMeta), WrapKind.OneResult);
@@ -55,7 +55,7 @@ internal sealed unsafe class RapidJsonModule : LuaNativeModule
 
     // ---- encode -------------------------------------------------------------------------------
 
-    private static int Encode(LuaEnv env, IntPtr L, int arrayMeta, int objectMeta)
+    private static int Encode(IntPtr L, int arrayMeta, int objectMeta)
     {
         lua_settop(L, 1);
         var output = new ArrayBufferWriter<byte>();

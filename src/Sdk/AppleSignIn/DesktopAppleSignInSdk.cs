@@ -7,7 +7,7 @@ namespace Sdk.AppleSignIn;
 /// <summary>
 /// Desktop stand-in of the Sign in with Apple plug-in. Auto mode answers each sign-in from
 /// <see cref="AppleSignInOptions"/> once its latency of real time has passed; manual mode keeps it in
-/// <see cref="Pending"/> until a test answers. Either way the answer waits for the manager's next update.
+/// <see cref="DesktopSdk.Pending"/> until a test answers. Either way the answer waits for the manager's next update.
 /// </summary>
 public sealed class DesktopAppleSignInSdk : DesktopSdk, IAppleSignInSdk
 {
@@ -35,7 +35,9 @@ public sealed class DesktopAppleSignInSdk : DesktopSdk, IAppleSignInSdk
     {
         if (Options.Outcome.StartsWith("Error:", StringComparison.Ordinal)
             && int.TryParse(Options.Outcome.AsSpan("Error:".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
+        {
             return AppleSignInResult.Failure(code);
+        }
         if (Options.Outcome != "Success") return AppleSignInResult.Failure(1000);
         var o = Options;
         var name = new[] { o.NamePrefix, o.GivenName, o.MiddleName, o.FamilyName }.All(string.IsNullOrEmpty)

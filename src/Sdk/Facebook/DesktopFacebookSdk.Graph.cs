@@ -39,8 +39,9 @@ public sealed partial class DesktopFacebookSdk
         var hash = (uint)userId.Aggregate(17, (h, c) => unchecked(h * 31 + c));
         var colour = none ? new Color32(200, 200, 200, 255) : new Color32((byte)(hash >> 16), (byte)(hash >> 8), (byte)hash, 255);
         for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-                texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? colour : new Color32(255, 255, 255, 255));
+        {
+            for (var x = 0; x < size; x++) texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? colour : new Color32(255, 255, 255, 255));
+        }
         return texture;
     }
 

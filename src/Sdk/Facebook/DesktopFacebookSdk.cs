@@ -6,7 +6,7 @@ namespace Sdk.Facebook;
 
 /// <summary>
 /// Desktop stand-in of the Facebook SDK. Auto mode answers from <see cref="FacebookOptions"/>; manual mode keeps
-/// every call with a result in <see cref="Pending"/> until a test answers it. Either way a login result carrying a
+/// every call with a result in <see cref="DesktopSdk.Pending"/> until a test answers it. Either way a login result carrying a
 /// token opens the session and a refresh result replaces its token. Calls without a result, and the Graph queries
 /// (tokens masked), go to the journal. Any thread may call; the session is guarded by one lock.
 /// </summary>

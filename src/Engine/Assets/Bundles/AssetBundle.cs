@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scene;
-using Engine.Tasks;
 
 namespace Engine.Assets.Bundles;
 
@@ -386,11 +385,9 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// Starts <paramref name="start"/> with the world's synchronization context current, so that its awaits
-    /// resume on the frame loop whatever context the caller has.
+    /// resume on the frame loop whatever context the caller has. The state is passed in so that a static
+    /// lambda needs no closure.
     /// </summary>
-    private static Task<T> InWorld<T>(World world, Func<Task<T>> start) => InWorld(world, static start => start(), start);
-
-    /// <summary><see cref="InWorld{T}(World, Func{Task{T}})"/> with the state passed in, so that a static lambda needs no closure.</summary>
     private static Task<T> InWorld<TState, T>(World world, Func<TState, Task<T>> start, TState state)
     {
         var previous = SynchronizationContext.Current;
