@@ -20,6 +20,7 @@ namespace App.Tests;
 /// The boot scene in a real window against loopback servers holding a changed content build: the loading screen
 /// mid-download, held there by a slow bundle, then the sample game's first screen once the download is through.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 [ExclusiveDisplay]
 public sealed class LoadingWindowTests : IDisposable
 {

@@ -9,6 +9,7 @@ using TestSupport;
 namespace App.Tests;
 
 /// <summary>The sample's account window in a real window, clicked with the mouse; the stand-ins answer on the next frame.</summary>
+[Collection(ProcessStateCollection.Name)]
 [ExclusiveDisplay]
 public sealed class SampleAccountWindowTests : IDisposable
 {

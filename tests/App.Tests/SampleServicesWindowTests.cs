@@ -9,6 +9,7 @@ using TestSupport;
 namespace App.Tests;
 
 /// <summary>The sample's services row in a real window with the App's auto stand-ins, clicked with the mouse.</summary>
+[Collection(ProcessStateCollection.Name)]
 [ExclusiveDisplay]
 public sealed class SampleServicesWindowTests : IDisposable
 {

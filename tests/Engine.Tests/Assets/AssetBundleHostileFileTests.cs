@@ -11,6 +11,7 @@ using TestSupport;
 namespace Engine.Tests.Assets;
 
 /// <summary>Bundle files whose zip headers lie about their entries, made by hand: the asset loads as null with the reason logged.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class AssetBundleHostileFileTests : IDisposable
 {
     private const string Entry = "data/Assets/x.txt";

@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace Engine.Tests.Tasks;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PooledTasksTests : IDisposable
 {
     private static readonly AsyncLocal<string?> s_flowed = new();

@@ -6,12 +6,26 @@ namespace Kavrogame;
 /// <summary>Registers the host classes the scripts reach, once, before the first environment is created.</summary>
 public static class HostLuaRegistration
 {
-    private static bool s_done;
+    private static readonly object s_lock = new();
+    private static volatile bool s_done;
 
+    /// <summary>
+    /// Safe to call from several threads at once: a caller returns only when every registration is in place, so
+    /// no environment can start while another caller is halfway through the list.
+    /// </summary>
     public static void EnsureRegistered()
     {
         if (s_done) return;
-        s_done = true;
+        lock (s_lock)
+        {
+            if (s_done) return;
+            RegisterAll();
+            s_done = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         Quality.QualityLuaRegistration.Register();
         LuaTypes.RegisterAllPublic<AppleLoginManager>();
         EngineLuaRegistration.Register();

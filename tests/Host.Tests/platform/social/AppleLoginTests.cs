@@ -4,6 +4,7 @@ using Sdk.AppleSignIn;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AppleLoginTests : IDisposable
 {
     private readonly AppleBed _bed = new();

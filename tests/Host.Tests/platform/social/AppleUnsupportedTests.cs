@@ -4,6 +4,7 @@ using Sdk.Platform;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class AppleUnsupportedTests : IDisposable
 {
     private readonly AppleBed _bed = new(supported: false);

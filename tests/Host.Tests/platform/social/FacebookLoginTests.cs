@@ -4,6 +4,7 @@ using Sdk.Facebook;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FacebookLoginTests : IDisposable
 {
     private static readonly DateTime s_expiry = new(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);

@@ -7,6 +7,7 @@ using Sdk.Facebook;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FacebookPortraitTests : IDisposable
 {
     private static readonly byte[] s_pngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];

@@ -6,6 +6,7 @@ using Sdk.Platform;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FacebookSocialTests : IDisposable
 {
     private readonly FacebookBed _bed = new();

@@ -5,6 +5,7 @@ using Sdk.Platform;
 namespace Host.Tests.platform.social;
 
 /// <summary>The auto-mode stand-in through the bridge, results on the next frame (latency 0).</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class FacebookStandInTests : IDisposable
 {
     private readonly FacebookBed _bed = new(SdkMode.Auto, new FacebookOptions

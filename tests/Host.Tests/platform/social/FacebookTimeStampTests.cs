@@ -2,6 +2,7 @@ using Sdk.Facebook;
 
 namespace Host.Tests.platform.social;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class FacebookTimeStampTests : IDisposable
 {
     private static readonly DateTimeOffset s_now = new(2026, 12, 27, 10, 30, 15, 123, TimeSpan.Zero);

@@ -13,6 +13,7 @@ using TestSupport;
 namespace Host.Tests.platform.social;
 
 /// <summary>The sample game's account windows on real Lua, clicked through the pointer path; stand-ins answer on the next frame.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SampleAccountWindowTests : IDisposable
 {
     private readonly TestWorld _t = new();

@@ -5,6 +5,7 @@ using LuaBinding;
 
 namespace Host.Tests.presentation.quality;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class QualityLuaBindingTests : IDisposable
 {
     private readonly QualityBed _bed = new();

@@ -6,6 +6,7 @@ using Kavrogame.Quality.Module.Impl;
 
 namespace Host.Tests.presentation.quality;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class QualityManagerTests : IDisposable
 {
     private QualityBed _bed = new();

@@ -2,6 +2,7 @@ using Kavrogame.Zevor;
 
 namespace Host.Tests.shell.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LaunchLoadingTests
 {
     [Fact]

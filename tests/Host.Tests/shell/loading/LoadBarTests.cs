@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace Host.Tests.shell.loading;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoadBarTests
 {
     public sealed record MarkRow(string Name, float SliderWidth, float IconWidth, int ExpectedSteps)

@@ -7,6 +7,7 @@ using LuaBinding;
 namespace Host.Tests.shell.loading;
 
 /// <summary>The loading bar's and the progress bar's members, called from real Lua.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class LoadingLuaBindingTests : IDisposable
 {
     private readonly LoadingBed _bed = new();

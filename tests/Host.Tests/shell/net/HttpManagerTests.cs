@@ -5,6 +5,7 @@ using Kavrogame;
 
 namespace Host.Tests.shell.net;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class HttpManagerTests : IDisposable
 {
     private readonly NetBed _bed = new();

@@ -4,6 +4,7 @@ using Kavrogame;
 
 namespace Host.Tests.shell.net;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class KavroWebSocketManagerTests : IDisposable
 {
     private readonly NetBed _bed = new();

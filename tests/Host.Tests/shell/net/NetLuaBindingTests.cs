@@ -4,6 +4,7 @@ using LuaBinding;
 namespace Host.Tests.shell.net;
 
 /// <summary>Every member of the queue and the channel that the scripts see, called from real Lua.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class NetLuaBindingTests : IDisposable
 {
     private readonly NetBed _bed = new();

@@ -7,6 +7,7 @@ using Kavrogame;
 namespace Host.Tests.shell.net;
 
 /// <summary>The game server and the talk server over HTTPS and WSS with a certificate a development authority signed.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class NetTrustRootTests : IDisposable
 {
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _root = TestCertificates.CreateRoot();

@@ -8,6 +8,7 @@ using Kavrogame;
 namespace Host.Tests.shell.net;
 
 /// <summary>The sample game's scripts against the development game and talk servers, through the whole boot.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SampleNetTests(SampleContent content) : IClassFixture<SampleContent>
 {
     private static int Count(BootBed bed, string prefix) => bed.Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
