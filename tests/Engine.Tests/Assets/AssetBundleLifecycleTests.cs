@@ -84,14 +84,55 @@ public sealed class AssetBundleLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_load_running_when_the_bundle_is_unloaded_comes_back_null()
+    public void A_load_running_when_the_bundle_is_unloaded_comes_back_null_and_what_it_built_is_destroyed()
     {
-        var bundle = AssetBundle.LoadFromFile(Write("inflight.bundle", "inflight"))!;
+        var path = _kit.PathOf("inflight.bundle");
+        new AssetBundleWriter("inflight").Add("Assets/gated.bin", GatedKind.Instance.Name, "gated"u8.ToArray()).WriteToFile(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var gate = GatedKind.Instance.Next();
 
-        var pending = bundle.LoadAssetAsync(TexturePath);
+        var pending = bundle.LoadAssetAsync("Assets/gated.bin");
         bundle.Unload(true);
+        gate.Open();
 
         Assert.Null(_kit.Run(pending));
+        Assert.False(EngineObject.IsAlive(gate.Built!));
+    }
+
+    /// <summary>A kind whose next load builds its object only when the test opens the gate, so the load is surely still running.</summary>
+    private sealed class GatedKind : IAssetKind
+    {
+        public static readonly GatedKind Instance = Register();
+
+        private Gate? _next;
+
+        public string Name => "test-gated";
+
+        private static GatedKind Register()
+        {
+            var kind = new GatedKind();
+            AssetKindRegistry.Default.Register(kind);
+            return kind;
+        }
+
+        public Gate Next() => _next = new Gate();
+
+        public async Task<LoadedAsset?> LoadAsync(AssetLoadContext context)
+        {
+            var gate = _next ?? throw new InvalidOperationException("no gate set");
+            await gate.Opened.Task;
+            gate.Built = new TextAsset(context.ObjectName, context.ReadData() ?? []);
+            return new LoadedAsset(gate.Built);
+        }
+    }
+
+    private sealed class Gate
+    {
+        public TaskCompletionSource Opened { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TextAsset? Built { get; set; }
+
+        public void Open() => Opened.SetResult();
     }
 
     [Fact]
