@@ -15,9 +15,11 @@ internal readonly record struct CanvasGroupEffect(float Alpha, bool Interactable
         var blocksRaycasts = true;
         for (var t = transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            // Indexed: run for every graphic drawn each frame, and a foreach over the list interface allocates.
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup { Enabled: true } group) continue;
+                if (components[i] is not CanvasGroup { Enabled: true } group) continue;
                 alpha *= group.Alpha;
                 interactable &= group.Interactable;
                 blocksRaycasts &= group.BlocksRaycasts;

@@ -76,12 +76,15 @@ public sealed class UISystem
         void Walk(SceneObject obj)
         {
             if (!obj.ActiveInHierarchy) return;
-            foreach (var c in obj.Components)
+            // Indexed: this walk runs every frame, and a foreach over the list interfaces allocates per object.
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
                 // A graphic needs a UI rectangle to be placed; one on a plain object is neither drawn nor hit.
-                if (c is Graphic { IsActiveAndEnabled: true } g && g.Transform is RectTransform) visit(g);
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g && g.Transform is RectTransform) visit(g);
             }
-            foreach (var child in obj.Transform.Children) Walk(child.SceneObject);
+            var children = obj.Transform.Children;
+            for (var i = 0; i < children.Count; i++) Walk(children[i].SceneObject);
         }
     }
 
