@@ -21,6 +21,17 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextureUploads _textures = new();
     // The fonts drawn so far, with the engine font each belongs to, so destroyed fonts can give back their atlases.
     private readonly Dictionary<RaylibFont, EngineFont> _fonts = [];
+    // The per-graphic draw, made once with the screen height in a field: a lambda in Draw would be a new closure
+    // every frame. Each graphic is guarded, so one that fails to draw is logged and the rest still draw.
+    private readonly Action<Graphic> _drawGraphic;
+    private readonly Action<Graphic> _drawGuarded;
+    private int _screenHeight;
+
+    public UiRenderer()
+    {
+        _drawGraphic = DrawGraphic;
+        _drawGuarded = graphic => Guard.Run(_drawGraphic, graphic);
+    }
 
     public int UploadedTextureCount => _textures.Count;
 
@@ -34,19 +45,16 @@ internal sealed class UiRenderer : IDisposable
         // flushed, so it stays off until the batch has been drawn.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in ui.RootCanvases)
-        {
-            UISystem.ForEachGraphic(canvas, graphic => Guard.Run(
-                static s => s.Renderer.DrawGraphic(s.Graphic, s.ScreenHeight), (Renderer: this, Graphic: graphic, ScreenHeight: screenHeight)));
-        }
+        _screenHeight = screenHeight;
+        foreach (var canvas in ui.RootCanvases) UISystem.ForEachGraphic(canvas, _drawGuarded);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawGraphic(Graphic graphic, int screenHeight)
+    private void DrawGraphic(Graphic graphic)
     {
-        if (graphic is Text text) DrawText(text, screenHeight);
-        else DrawMesh(graphic, screenHeight);
+        if (graphic is Text text) DrawText(text, _screenHeight);
+        else DrawMesh(graphic, _screenHeight);
     }
 
     public void Sweep()
