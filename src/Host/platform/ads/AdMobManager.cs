@@ -1,5 +1,4 @@
 using Engine.Core;
-using LuaBinding;
 using Sdk.Ads;
 using Sdk.Platform;
 
@@ -72,20 +71,6 @@ public sealed class AdMobManager
     private static void OnMain(World world, string field, Action relay)
     {
         if (world.IsDisposed) return;
-        if (world.IsMainThread) Guard(field, relay);
-        else world.Scheduler.Post(_ => Guard(field, relay), null);
-    }
-
-    private static void Guard(string field, Action relay)
-    {
-        try
-        {
-            relay();
-        }
-        catch (Exception e)
-        {
-            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Logger.LogError($"AdMobManager: {field} failed: {e.Message}\n{stack}");
-        }
+        ScriptHandlers.OnMainThread(world, () => ScriptHandlers.Guard("AdMobManager:", field, relay));
     }
 }

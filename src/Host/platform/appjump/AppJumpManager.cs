@@ -8,7 +8,8 @@ namespace Kavrogame;
 /// </summary>
 public static class AppJumpManager
 {
-    public const string AppleUserIdKey = "AppleUserId";
+    /// <summary>The handed-over id is kept where Sign in with Apple keeps its user id.</summary>
+    public const string AppleUserIdKey = AppleLoginManager.AppleUserIdKey;
 
     /// <summary>Stores and returns the handed-over id, or returns null and stores nothing. Never raises.</summary>
     public static string? GetPexoUid()

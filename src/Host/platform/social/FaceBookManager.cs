@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Core;
-using LuaBinding;
 using Sdk.Facebook;
 using Sdk.Platform;
 
@@ -121,17 +120,17 @@ public sealed partial class FaceBookManager : Singleton<FaceBookManager>
     // The login result arrives on an SDK thread.
     private void AuthCallback(World world, FacebookLoginResult result)
     {
-        if (PlatformSdks.For(world).Get<IFacebookSdk>().IsLoggedIn) OnMainThread(world, GetMyInfo);
+        if (PlatformSdks.For(world).Get<IFacebookSdk>().IsLoggedIn) ScriptHandlers.OnMainThread(world, GetMyInfo);
         else if (string.IsNullOrEmpty(result.Error)) LoginCancelCallBack(world);
         else LoginFailedCallBack(world, result.Error);
     }
 
-    private void LoginCancelCallBack(World world) => OnMainThread(world, () => Call("LogincancelCallBack", LogincancelCallBack));
+    private void LoginCancelCallBack(World world) => ScriptHandlers.OnMainThread(world, () => Call("LogincancelCallBack", LogincancelCallBack));
 
     private void LoginFailedCallBack(World world, string error)
     {
         errorStr = error;
-        OnMainThread(world, () => Call("LoginfailedCallBack", LoginfailedCallBack));
+        ScriptHandlers.OnMainThread(world, () => Call("LoginfailedCallBack", LoginfailedCallBack));
     }
 
     private void LoginSuccessCallBack(World world, FacebookGraphResult result)
@@ -159,7 +158,7 @@ public sealed partial class FaceBookManager : Singleton<FaceBookManager>
         mUser.email = email;
         mUser.token = token;
         mUser.tokenExpireTime = expires;
-        OnMainThread(world, () =>
+        ScriptHandlers.OnMainThread(world, () =>
         {
             var sdk = Sdk;
             sdk.GraphGet("me/picture?type=med", picture =>
@@ -183,13 +182,6 @@ public sealed partial class FaceBookManager : Singleton<FaceBookManager>
     private static string Text(IReadOnlyDictionary<string, object?> reply, string member) =>
         Convert.ToString(reply[member], CultureInfo.InvariantCulture) ?? "";
 
-    /// <summary>Runs at once on the main thread, else posts to the world's frame loop.</summary>
-    private static void OnMainThread(World world, Action action)
-    {
-        if (world.IsMainThread) action();
-        else world.Scheduler.Post(_ => action(), null);
-    }
-
     /// <summary>Calls a script handler; its error is logged with the Lua traceback and goes no further.</summary>
     private void Call(string handler, Action? callback)
     {
@@ -197,16 +189,5 @@ public sealed partial class FaceBookManager : Singleton<FaceBookManager>
         Guard(handler, callback);
     }
 
-    private void Guard(string handler, Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Logger.LogError($"{FBLog} {handler} failed: {e.Message}\n{stack}");
-        }
-    }
+    private void Guard(string handler, Action call) => ScriptHandlers.Guard(FBLog, handler, call);
 }

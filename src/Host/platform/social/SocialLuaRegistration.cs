@@ -26,5 +26,6 @@ public static class SocialLuaRegistration
         LuaTypes.Register<FBLoginType>();
         LuaTypes.Register<FBUser>(FBUserMembers);
         LuaTypes.Register<FaceBookManager>(FaceBookManagerMembers);
+        LuaTypes.RegisterAllPublic<AppleLoginManager>();
     }
 }

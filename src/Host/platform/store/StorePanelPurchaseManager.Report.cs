@@ -1,5 +1,4 @@
 using System.Text.Json;
-using LuaBinding;
 
 namespace Kavrogame;
 
@@ -69,17 +68,6 @@ public sealed partial class StorePanelPurchaseManager
     private void CallInitialize(string text) => Guard("PurchaseInitializeCallBack", PurchaseInitializeCallBack, text);
 
     /// <summary>Calls a script handler; its error is logged with the Lua traceback, never with the argument.</summary>
-    private static void Guard(string handler, Action<string>? callback, string argument)
-    {
-        if (callback is null) return;
-        try
-        {
-            callback(argument);
-        }
-        catch (Exception e)
-        {
-            var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
-            Logger.LogError($"StorePanelPurchaseManager: {handler} failed: {e.Message}\n{stack}");
-        }
-    }
+    private static void Guard(string handler, Action<string>? callback, string argument) =>
+        ScriptHandlers.Guard("StorePanelPurchaseManager:", handler, callback, argument);
 }

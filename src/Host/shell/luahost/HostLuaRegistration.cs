@@ -27,7 +27,6 @@ public static class HostLuaRegistration
     private static void RegisterAll()
     {
         Quality.QualityLuaRegistration.Register();
-        LuaTypes.RegisterAllPublic<AppleLoginManager>();
         EngineLuaRegistration.Register();
         UtilsLuaRegistration.Register();
         Addresssables.ResourceManagerLuaRegistration.Register();
@@ -36,12 +35,7 @@ public static class HostLuaRegistration
         FBM.SocialLuaRegistration.Register();
         ServicesLuaRegistration.Register();
 
-        // Store purchases and rewarded ads.
-        LuaTypes.RegisterAllPublic<StorePanelPurchaseManager>();
-        LuaTypes.Register<Sdk.Store.PurchaseFailureReason>();
-        LuaTypes.Register<AdMobManager>("Instance", "Init", "CreatRewardAd", "StartLoadReward", "ShowRewardAd",
-            "OnInitSuccess", "OnAdPlayed", "OnAdLoaded", "OnRewardedAdHidden", "OnReceiveReward");
-
+        // The shell's own classes: the Lua host, the boot object and the game-server channels.
         LuaTypes.Register<LuaEnv>();
         LuaTypes.Register<LuaManager>("Instance", "GetLuaEnv", "OnInit", "Restart", "SafeDoString", "DoString", "StartGame",
             "ReloadScript", "Dispose", "HasGameStart", "AssetbundleName", "customLoader");

@@ -75,7 +75,7 @@ public sealed class LuaManager : ComponentSingleton<LuaManager>
     public static void LogScriptError(string scriptContent, Exception e, string callerStack)
     {
         ArgumentNullException.ThrowIfNull(e);
-        var scriptStack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
+        var scriptStack = ScriptHandlers.ScriptStack(e);
         Logger.LogError($"{ScriptExceptionPrefix}\n{scriptContent}\n{e.Message}\n{scriptStack}\n{callerStack}");
     }
 

@@ -57,7 +57,7 @@ public sealed class LuaUpdater : Behaviour
 
     private static void Report(string prefix, Exception e)
     {
-        var stack = e is LuaScriptException lua ? lua.LuaTraceback : e.StackTrace ?? "";
+        var stack = ScriptHandlers.ScriptStack(e);
         Log.Error(prefix + e.Message + "\n" + stack);
     }
 }

@@ -20,7 +20,7 @@ public sealed class HttpManager : ComponentSingleton<HttpManager>
     // Error code, message id and step.
     private const int ReplyHeaderBytes = 12;
 
-    private static int _step;
+    private static int s_step;
 
     private readonly List<HttpPack> _sendQueue = new(10);
     private readonly JsonObject _jsonData = [];
@@ -39,7 +39,7 @@ public sealed class HttpManager : ComponentSingleton<HttpManager>
     public int QueuedCount => _sendQueue.Count;
 
     /// <summary>The step of the last readable reply.</summary>
-    public static int Step => _step;
+    public static int Step => s_step;
 
     /// <summary>Queues one request; <paramref name="high"/> puts it before every waiting request.</summary>
     public static void CreateHttpRequest(string url, int msgId, byte[]? data, bool high, int pid, string? token)
@@ -58,7 +58,7 @@ public sealed class HttpManager : ComponentSingleton<HttpManager>
         var manager = Instance;
         manager._sendQueue.Clear();
         manager.isSending = false;
-        _step = 0;
+        s_step = 0;
     }
 
     protected override void Update()
@@ -106,7 +106,7 @@ public sealed class HttpManager : ComponentSingleton<HttpManager>
                     throw new InvalidDataException($"The reply has {body.Length} bytes, fewer than its {ReplyHeaderBytes}-byte header.");
                 var code = BinaryPrimitives.ReadInt32BigEndian(body);
                 var id = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(4));
-                _step = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8));
+                s_step = BinaryPrimitives.ReadInt32BigEndian(body.AsSpan(8));
                 (errorCode, replyId, payload) = (code, id, body[ReplyHeaderBytes..]);
             }
         }
@@ -140,7 +140,7 @@ public sealed class HttpManager : ComponentSingleton<HttpManager>
         // Keys are set in this order the first time, and keep their places afterwards.
         _jsonData["pid"] = pid;
         _jsonData["token"] = token;
-        _jsonData["step"] = _step + 1;
+        _jsonData["step"] = s_step + 1;
         return _jsonData.ToJsonString();
     }
 }
