@@ -142,12 +142,7 @@ public sealed class BootHarness : IHarness
         {
             Log.RemoveSink(sink);
             world.Dispose();
-            foreach (var resource in ResourceProvider.m_AssetBundleCache.Values) resource.Unload();
-            ResourceProvider.m_AssetBundleCache.Clear();
-            ResourceProvider.m_ResourceMappingCache.Clear();
-            ResourceProvider.m_ResourceMappingCacheKeyPool.Clear();
-            ResourceProvider.m_SubCatalogCache.Clear();
-            ResourceProvider.m_SubCatalogCacheKeyPool.Clear();
+            ResourceProvider.UnloadAll(); // the boot object's destruction did it already, unless the boot threw first
         }
     }
 

@@ -110,16 +110,5 @@ public sealed class DesktopRewardedAd : IRewardedAd
     }
 
     /// <summary>Raises one event on a new worker thread and returns once its handlers have run there.</summary>
-    public void RaiseOnWorker(RewardedAdEvent kind)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { Raise(kind); }
-            catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "ads-worker" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null) throw new AggregateException(failure);
-    }
+    public void RaiseOnWorker(RewardedAdEvent kind) => SdkWorker.RunAndWait(() => Raise(kind));
 }

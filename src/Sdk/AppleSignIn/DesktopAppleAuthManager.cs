@@ -26,7 +26,7 @@ internal sealed class DesktopAppleAuthManager(DesktopAppleSignInSdk sdk) : IAppl
                 [new("options", args.Options), new("nonce", args.Nonce), new("state", args.State)], r => Queue(r, 0)));
             return;
         }
-        Queue(sdk.Answer(), sdk.World.Time.RealtimeSinceStartup + sdk.Options.LatencyMs / 1000.0);
+        Queue(sdk.Answer(), sdk.Delivery.DueFromNow());
     }
 
     public void Update()

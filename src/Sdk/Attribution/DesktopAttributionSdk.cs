@@ -14,14 +14,8 @@ public sealed class DesktopAttributionSdk : DesktopSdk, IAttributionSdk
 {
     public const string SdkName = "Attribution";
 
-    private readonly SdkDelivery _nextFrame;
-
     public DesktopAttributionSdk(World world, AttributionOptions options, SdkMode mode = SdkMode.Auto)
-        : base(world, mode, 0)
-    {
-        Options = options ?? throw new ArgumentNullException(nameof(options));
-        _nextFrame = new SdkDelivery(world, 0);
-    }
+        : base(world, mode, 0) => Options = options ?? throw new ArgumentNullException(nameof(options));
 
     public AttributionOptions Options { get; }
 
@@ -45,7 +39,7 @@ public sealed class DesktopAttributionSdk : DesktopSdk, IAttributionSdk
         Started = true;
         Journal.Write(SdkName, "StartSdk");
         if (Mode == SdkMode.Manual || Receiver is not { } receiver) return;
-        _nextFrame.OnMainThread(() =>
+        Delivery.OnMainThread(() =>
         {
             if (Options.ConversionFails) receiver.onConversionDataFail("desktop conversion failure");
             else receiver.onConversionDataSuccess(Options.ConversionData);

@@ -27,18 +27,4 @@ public abstract class SdkCall
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) throw new InvalidOperationException($"{Name} was already answered");
     }
-
-    /// <summary>Runs <paramref name="answer"/> on a new worker thread and waits for it, as an SDK thread would deliver it.</summary>
-    protected static void OnWorker(Action answer)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { answer(); }
-            catch (Exception e) { failure = e; }
-        }) { IsBackground = true, Name = "sdk-worker" };
-        thread.Start();
-        thread.Join();
-        if (failure is not null) throw new AggregateException(failure);
-    }
 }

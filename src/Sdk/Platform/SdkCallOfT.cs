@@ -19,6 +19,6 @@ public sealed class SdkCall<TResult> : SdkCall
     public void CompleteOnWorker(TResult result)
     {
         MarkDone();
-        OnWorker(() => _deliver(result));
+        SdkWorker.RunAndWait(() => _deliver(result));
     }
 }

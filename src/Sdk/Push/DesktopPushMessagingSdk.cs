@@ -101,16 +101,6 @@ public sealed class DesktopPushMessagingSdk : DesktopSdk, IPushMessagingSdk
     private static string LoadOrMakeToken(string? folder)
     {
         static string Make() => TokenPrefix + Guid.NewGuid().ToString("N");
-        if (folder is null) return Make();
-        var path = Path.Combine(folder, TokenFileName);
-        if (File.Exists(path))
-        {
-            var kept = File.ReadAllText(path).Trim();
-            if (kept.Length > 0) return kept;
-        }
-        var token = Make();
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(path, token);
-        return token;
+        return folder is null ? Make() : KeptId.LoadOrCreate(folder, TokenFileName, Make);
     }
 }

@@ -35,11 +35,7 @@ local function RefreshQuality()
         QualityManager.curLevel, QualityManager.GetParticleLOD(), QualityManager.GetSpineLOD())
 end
 
-local function Place(obj, x, y, width, height)
-    local rect = obj.RectTransform
-    rect.SizeDelta = Vector2(width, height)
-    rect.AnchoredPosition = Vector2(x, y)
-end
+local Place = require("UI.UIWidgets").Place
 
 local function Stretch(obj)
     local rect = obj.RectTransform

@@ -5,7 +5,6 @@ local UIWidgets = require("UI.UIWidgets")
 local ServicesPanel = {}
 
 local UI = CS.Engine.UI
-local Vector2 = CS.System.Numerics.Vector2
 local Color = CS.Engine.Assets.Color
 local Prefs = CS.Engine.Platform.Prefs
 
@@ -19,9 +18,7 @@ end
 
 -- A button narrower than the windows' own.
 local function SmallButton(parent, label, x, y, onClick)
-    local obj, text = UIWidgets.Button(parent, label, x, y, onClick)
-    obj.RectTransform.SizeDelta = Vector2(150, 36)
-    return obj
+    return UIWidgets.Button(parent, label, x, y, onClick, 150, 36)
 end
 
 local function Set(label, key, value)
@@ -59,10 +56,7 @@ end
 
 function ServicesPanel.Show()
     shown = {}
-    local previous = CS.Engine.Scene.SceneObject.Find("ServicesRoot")
-    if previous ~= nil then CS.Engine.Scene.EngineObject.Destroy(previous) end
-    local root = CS.Engine.Scene.SceneObject.CreateUI("ServicesRoot")
-    root:AddComponent(typeof(UI.Canvas)).SortingOrder = 25
+    local root = UIWidgets.Root("ServicesRoot", 25)
     local panel = UIWidgets.Panel("ServicesPanel", root.Transform, 0, -300, 400, 104)
     local t = panel.Transform
     status = UIWidgets.Label("PushStatus", t, 0, 36, 390, 24, 16)

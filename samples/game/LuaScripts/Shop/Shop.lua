@@ -2,12 +2,9 @@
 -- balance, in a small panel at the bottom right under the talk line. A purchase report waits for "Confirm",
 -- which stands in for the game server's check: it credits the coins and lets the store finish the purchase.
 
-local Shop = {}
+local UIWidgets = require("UI.UIWidgets")
 
-local UI = CS.Engine.UI
-local SceneObject = CS.Engine.Scene.SceneObject
-local Vector2 = CS.System.Numerics.Vector2
-local Color = CS.Engine.Assets.Color
+local Shop = {}
 
 Shop.Products = {
     { id = "coins_100", coins = 100, price = "0.99", label = "Buy 100" },
@@ -23,29 +20,9 @@ local coins = 0
 local reports = {}
 local ui = {}
 
-local function Place(obj, x, y, width, height)
-    obj.RectTransform.SizeDelta = Vector2(width, height)
-    obj.RectTransform.AnchoredPosition = Vector2(x, y)
-    return obj
-end
-
-local function AddText(parent, name, x, y, width, height, size)
-    local text = Place(SceneObject.CreateUI(name, parent), x, y, width, height):AddComponent(typeof(UI.Text))
-    text.FontSize = size
-    text.Alignment = UI.TextAnchor.MiddleCenter
-    text.RaycastTarget = false
-    require("Game.Lobby").UseFont(text)
-    return text
-end
-
--- A button named after its label ("Buy 100" -> "Buy 100Button").
+-- A button of the shop's height, named after its label ("Buy 100" -> "Buy 100Button").
 local function AddButton(parent, label, x, y, width, onClick)
-    local obj = Place(SceneObject.CreateUI(label .. "Button", parent), x, y, width, 34)
-    obj:AddComponent(typeof(UI.Image)).Color = Color(0.2, 0.45, 0.85, 1)
-    local button = obj:AddComponent(typeof(UI.Button))
-    button.OnClick:AddListener(onClick)
-    AddText(obj.Transform, "Label", 0, 0, width, 34, 20).Value = label
-    return obj, button
+    return UIWidgets.Button(parent, label, x, y, onClick, width, 34, 20)
 end
 
 local function ShowCoins() ui.coins.Value = "Coins: " .. coins end
@@ -144,17 +121,11 @@ local function WatchAd()
 end
 
 function Shop.Start()
-    -- A restart of the scripts leaves the shop of the run before; it goes first.
-    local previous = SceneObject.Find("ShopRoot")
-    if previous ~= nil then CS.Engine.Scene.EngineObject.Destroy(previous) end
     coins, reports, ui = 0, {}, {}
-    local root = SceneObject.CreateUI("ShopRoot")
-    root:AddComponent(typeof(UI.Canvas)).SortingOrder = 20
-    local panel = Place(SceneObject.CreateUI("ShopPanel", root.Transform), X, Y, 360, 180)
-    panel:AddComponent(typeof(UI.Image)).Color = Color(0.1, 0.1, 0.2, 0.85)
-    local t = panel.Transform
+    local root = UIWidgets.Root("ShopRoot", 20)
+    local t = UIWidgets.Panel("ShopPanel", root.Transform, X, Y, 360, 180).Transform
 
-    ui.coins = AddText(t, "ShopCoins", 0, 70, 340, 30, 24)
+    ui.coins = UIWidgets.Label("ShopCoins", t, 0, 70, 340, 30, 24)
     ShowCoins()
     for i, product in ipairs(Shop.Products) do
         AddButton(t, product.label, i == 1 and -90 or 90, 35, 165, function()
@@ -162,13 +133,13 @@ function Shop.Start()
             CS.Kavrogame.StorePanelPurchaseManager.onPurchaseClicked(product.id)
         end)
     end
-    ui.report = AddText(t, "ShopReport", -50, -5, 250, 30, 18)
+    ui.report = UIWidgets.Label("ShopReport", t, -50, -5, 250, 30, 18)
     ui.confirm = AddButton(t, "Confirm", 125, -5, 100, Confirm)
-    local _, watch = AddButton(t, "Watch ad", -90, -45, 165, WatchAd)
+    local _, _, watch = AddButton(t, "Watch ad", -90, -45, 165, WatchAd)
     ui.watch = watch
     ui.watch.Interactable = false
-    ui.ad = AddText(t, "ShopAd", 90, -45, 170, 30, 18)
-    ui.failure = AddText(t, "ShopFailure", 0, -78, 350, 26, 16)
+    ui.ad = UIWidgets.Label("ShopAd", t, 90, -45, 170, 30, 18)
+    ui.failure = UIWidgets.Label("ShopFailure", t, 0, -78, 350, 26, 16)
     ShowReport()
 
     StartStore()

@@ -1,6 +1,7 @@
 -- The sample's window manager: one window object per id, made on first use from the module "UI.<id>",
 -- each with its View. The host's Sign in with Apple bridge reaches the views through it.
 require("UI.UIWindowNames")
+local UIWidgets = require("UI.UIWidgets")
 
 UIManager = {}
 
@@ -8,13 +9,7 @@ local windows = {}
 local root
 
 local function Root()
-    if root == nil or root.IsDestroyed then
-        -- A restart of the scripts leaves the windows of the run before; they go first.
-        local previous = CS.Engine.Scene.SceneObject.Find("UIWindowsRoot")
-        if previous ~= nil then CS.Engine.Scene.EngineObject.Destroy(previous) end
-        root = CS.Engine.Scene.SceneObject.CreateUI("UIWindowsRoot")
-        root:AddComponent(typeof(CS.Engine.UI.Canvas)).SortingOrder = 30
-    end
+    if root == nil or root.IsDestroyed then root = UIWidgets.Root("UIWindowsRoot", 30) end
     return root
 end
 
