@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -48,11 +46,7 @@ public sealed class SampleAccountWindowTests : IDisposable
 
     private void Click(string path)
     {
-        var button = (RectTransform)SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!;
-        var corners = new Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        UiPointer.Click(_t.World, (RectTransform)SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!);
     }
 
     private static Text Label(string path) => SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!;
