@@ -51,14 +51,8 @@ public sealed class SampleAccountWindowTests : IDisposable
 
     private static Text Label(string path) => SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!;
 
-    private void StepUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            _t.Step();
-            if (!done()) Thread.Sleep(2); // the login answer comes from a worker thread
-        }
-    }
+    // The login answer comes from a worker thread.
+    private void StepUntil(Func<bool> done) => _t.StepUntil(done);
 
     [Fact]
     public void Facebook_login_shows_the_name_and_portrait_and_share_and_log_out_answer()
