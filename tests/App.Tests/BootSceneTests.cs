@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Assets.Bundles;
 using Engine.Networking;
 using Engine.Input;
@@ -30,11 +29,7 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
         Assert.Equal("Back soon", scene.MaintenanceText.Value);
 
-        var button = (RectTransform)scene.MaintenanceWindow.Transform.Find("Box/Button")!;
-        var corners = new Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        UiPointer.Click(_t.World, (RectTransform)scene.MaintenanceWindow.Transform.Find("Box/Button")!);
         Assert.False(scene.MaintenanceWindow.ActiveInHierarchy);
     }
 
@@ -157,11 +152,9 @@ public sealed class BootSceneTests : IDisposable
 
         var option = console.SceneObject.GetComponentsInChildren<Engine.UI.Button>()
             .Single(b => b.SceneObject.Name == "Option Show maintenance window");
-        var corners = new Vector3[4];
-        ((RectTransform)option.Transform).GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
+        var centre = UiPointer.Centre((RectTransform)option.Transform);
         _t.Step();
-        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        new SyntheticPointer(_t.World).Click(centre);
         Assert.True(scene.MaintenanceWindow.ActiveInHierarchy);
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using ContentBuilder;
 using DevServer;
 using Engine.Assets;
-using Engine.Core;
 using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
@@ -24,8 +23,6 @@ namespace App.Tests;
 [ExclusiveDisplay]
 public sealed class LoadingWindowTests : IDisposable
 {
-    private const double FrameSeconds = 1.0 / 60;
-
     private readonly TempFolder _root = new("loading-window-");
     private readonly LogCapture _log = new(_ => true);
 
@@ -47,14 +44,12 @@ public sealed class LoadingWindowTests : IDisposable
         var slowPath = bundles.ContentPrefix + "ui_common";
         bundles.Faults.Set(slowPath, DevServer.Fault.Slow(60_000));
 
-        var clock = new ManualClock();
         var package = Path.Combine(AppContext.BaseDirectory, "package");
-        using var world = new World(new WorldOptions { Clock = clock, PersistentDataPath = Path.Combine(_root.Path, "data"), PackagePath = package });
-        world.App.TargetFrameRate = 0;
+        // The boot object's wake and the sample's windows call into the world's manual SDK stand-ins; nothing here answers them.
+        using var t = new TestWorld(dataDir: Path.Combine(_root.Path, "data"), packageDir: package);
+        var world = t.World;
         using var window = new RaylibWindow("loading-window-test", 1280, 720, resizable: false);
         world.Loop.Backend = window;
-        // The boot object's wake and the sample's windows call into the platform SDKs; nothing here answers them.
-        ManualSdks.Install(world);
         Kavrogame.ServiceBridges.ResetForNewWorld();
         AnalyticsService.ResetAll();
         DebugConsole.Clear();
@@ -65,7 +60,7 @@ public sealed class LoadingWindowTests : IDisposable
         try
         {
             var hotFix = scene.LoadBar.hotFixTips!;
-            Step(world, clock, () => hotFix.SceneObject.ActiveInHierarchy && hotFix.Value.StartsWith(LaunchLoading.HotFixTipsPrefix, StringComparison.Ordinal)
+            Step(t, () => hotFix.SceneObject.ActiveInHierarchy && hotFix.Value.StartsWith(LaunchLoading.HotFixTipsPrefix, StringComparison.Ordinal)
                 && scene.LoadBar.IsActiveAndEnabled && SliderValue(scene) >= 0.3f, "the download line and the bar at the download's share");
             Assert.Matches(@"^Downloading Game Resources \d+/\d+KB$", hotFix.Value);
             Assert.True(scene.LoadingRoot.ActiveInHierarchy);
@@ -76,13 +71,13 @@ public sealed class LoadingWindowTests : IDisposable
             Assert.Contains(scene.LoadBar.tips!.Value, LaunchLoading.Tips);
 
             Assert.True(bundles.Faults.Clear(slowPath));
-            Step(world, clock, () => Lines("lobby ready") == 1 && Lines("loading screen hidden") == 1, "the sample game's first screen");
-            Step(world, clock, 10);
+            Step(t, () => Lines("lobby ready") == 1 && Lines("loading screen hidden") == 1, "the sample game's first screen");
+            t.Step(10);
             Assert.Equal(1, Lines("sample game started"));
             Assert.False(scene.LoadingRoot.ActiveSelf);
             // The window's GPU is not in the sample's device table: the default level, shown once the table was read.
             var quality = SceneObject.Find("QualityLabel")!.GetComponent<Text>()!;
-            Step(world, clock, () => quality.Value != "quality: 0", "the quality level");
+            Step(t, () => quality.Value != "quality: 0", "the quality level");
             Assert.Equal("quality: 2 (particles 2, skeletons 2)", quality.Value);
             var game = Shot(window, "game.png");
             AssertPixel(game, 1240, 650, p => Near(p, (15, 41, 51)), "the lobby's background");
@@ -119,24 +114,14 @@ public sealed class LoadingWindowTests : IDisposable
 
     // Frames on a manual clock a sixtieth apart. Transfers are real, so each frame also waits about a frame of real
     // time: the download queue's watchdog counts game time, and a busy machine must not make a trickle look stalled.
-    private static void Step(World world, ManualClock clock, Func<bool> until, string what)
+    private static void Step(TestWorld t, Func<bool> until, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!until())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail($"still waiting for {what}");
-            Step(world, clock, 1);
+            t.Step();
             Thread.Sleep(15);
-        }
-    }
-
-    private static void Step(World world, ManualClock clock, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            world.BindMainThread();
-            clock.Advance(FrameSeconds);
-            world.Loop.Step();
         }
     }
 

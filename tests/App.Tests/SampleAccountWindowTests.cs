@@ -1,4 +1,3 @@
-using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -13,18 +12,7 @@ namespace App.Tests;
 [ExclusiveDisplay]
 public sealed class SampleAccountWindowTests : IDisposable
 {
-    private readonly TestWorld _t = new();
-    private RaylibWindow? _opened;
-
-    // Opened by the test itself, inside the display lock that the class attribute holds around each test (a
-    // window the constructor opened would stand on the display beside another project's window test).
-    private RaylibWindow Window => _opened ?? throw new InvalidOperationException("open the window first");
-
-    private void OpenWindow()
-    {
-        _opened = new RaylibWindow("account-click-test", 1280, 720, resizable: false);
-        _t.World.Loop.Backend = _opened;
-    }
+    private readonly SampleWindow _w = new("account-click-test");
 
     public SampleAccountWindowTests()
     {
@@ -34,10 +22,8 @@ public sealed class SampleAccountWindowTests : IDisposable
     public void Dispose()
     {
         if (AppleLoginManager.HasInstance) AppleLoginManager.Instance.DestroySelf();
-        if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+        _w.Dispose();
         Singleton<FaceBookManager>.Release();
-        _opened?.Dispose();
-        _t.Dispose();
     }
 
     private void Start(string login)
@@ -45,25 +31,21 @@ public sealed class SampleAccountWindowTests : IDisposable
         var settings = new SdkSettings { LatencyMs = 0 };
         settings.Facebook.Login = login;
         settings.AppleSignIn.Supported = true;
-        PlatformSdkSetup.Install(_t.World, settings);
-        var lua = LuaManager.Instance;
-        SampleWindowDriver.UseSampleScripts(lua);
-        lua.OnInit();
-        lua.SafeDoString("require('UI.UIManager').Start()");
-        _t.Step(3);
+        PlatformSdkSetup.Install(_w.T.World, settings);
+        _w.StartScripts().SafeDoString("require('UI.UIManager').Start()");
+        _w.T.Step(3);
     }
 
     private static Transform Find(string path) => SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!;
 
     private static string Label(string path) => Find(path).SceneObject.GetComponent<Text>()!.Value;
 
-    /// <summary>Clicks a button with the mouse and steps frames until <paramref name="done"/> holds or ten seconds pass.</summary>
-    private void Click(string button, Func<bool> done) => SampleWindowDriver.Click(Window, _t, (RectTransform)Find(button), done);
+    private void Click(string button, Func<bool> done) => _w.Click((RectTransform)Find(button), done);
 
     [WindowFact(NeedsXdotool = true)]
     public void Clicks_log_in_with_facebook_and_sign_in_with_apple()
     {
-        OpenWindow();
+        _w.Open();
         Start("Success");
         var portrait = Find("UIAccountLogin/Portrait").SceneObject.GetComponent<Image>()!;
         Click("UIAccountLogin/Log in with FacebookButton", () => portrait.Sprite is not null);
@@ -77,7 +59,7 @@ public sealed class SampleAccountWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void A_cancelled_facebook_login_shows_the_cancel_text()
     {
-        OpenWindow();
+        _w.Open();
         Start("Cancel");
         Click("UIAccountLogin/Log in with FacebookButton", () => Label("UIAccountLogin/Status") == "Login cancelled");
         Assert.Equal("Login cancelled", Label("UIAccountLogin/Status"));

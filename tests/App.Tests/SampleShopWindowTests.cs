@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Raylib;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -18,18 +17,7 @@ namespace App.Tests;
 [Collection(ProcessStateCollection.Name)]
 public sealed class SampleShopWindowTests : IDisposable
 {
-    private readonly TestWorld _t = new();
-    private RaylibWindow? _opened;
-
-    // Opened by the test itself, inside the display lock that the class attribute holds around each test (a
-    // window the constructor opened would stand on the display beside another project's window test).
-    private RaylibWindow Window => _opened ?? throw new InvalidOperationException("open the window first");
-
-    private void OpenWindow()
-    {
-        _opened = new RaylibWindow("shop-click-test", 1280, 720, resizable: false);
-        _t.World.Loop.Backend = _opened;
-    }
+    private readonly SampleWindow _w = new("shop-click-test");
     private readonly string? _analyticsBefore = AnalyticsService.LogFilePath;
     private LuaManager? _lua;
 
@@ -40,11 +28,9 @@ public sealed class SampleShopWindowTests : IDisposable
 
     public void Dispose()
     {
-        if (LuaManager.HasInstance) LuaManager.Instance.DestroySelf();
+        _w.Dispose();
         ResetStore();
         AnalyticsService.LogFilePath = _analyticsBefore;
-        _opened?.Dispose();
-        _t.Dispose();
     }
 
     private static void ResetStore()
@@ -60,12 +46,10 @@ public sealed class SampleShopWindowTests : IDisposable
         var settings = new SdkSettings { LatencyMs = 0 };
         settings.Store.Purchase = purchase;
         settings.Ads.AdSeconds = 0;
-        PlatformSdkSetup.Install(_t.World, settings);
+        PlatformSdkSetup.Install(_w.T.World, settings);
         new SceneObject("Store").AddComponent<StorePanelPurchaseManager>();
-        _t.Step();
-        _lua = LuaManager.Instance;
-        SampleWindowDriver.UseSampleScripts(_lua);
-        _lua.OnInit();
+        _w.T.Step();
+        _lua = _w.StartScripts();
         StartShop();
     }
 
@@ -82,7 +66,7 @@ public sealed class SampleShopWindowTests : IDisposable
     private static Button Watch => Find("Watch adButton").SceneObject.GetComponent<Button>()!;
 
     /// <summary>Steps frames until <paramref name="done"/> holds or ten seconds pass (ad events come from worker threads).</summary>
-    private void StepUntil(Func<bool> done) => _t.StepUntil(done);
+    private void StepUntil(Func<bool> done) => _w.T.StepUntil(done);
 
     /// <summary>The window-pixel rectangle of a shop part: left, top, width, height.</summary>
     private static (int X, int Y, int W, int H) Pixels(string name)
@@ -93,13 +77,13 @@ public sealed class SampleShopWindowTests : IDisposable
         return ((int)corners[0].X, (int)(720 - corners[2].Y), (int)(corners[2].X - corners[0].X), (int)(corners[2].Y - corners[0].Y));
     }
 
-    private void Click(string button, Func<bool> done) => SampleWindowDriver.Click(Window, _t, (RectTransform)Find(button), done);
+    private void Click(string button, Func<bool> done) => _w.Click((RectTransform)Find(button), done);
 
     /// <summary>The pixels of a shop part in a screenshot of the window as it stands.</summary>
     private byte[] Shot(string name)
     {
-        var path = Path.Combine(_t.DataDir, "shop.png");
-        Assert.True(Window.SaveScreenshot(path));
+        var path = Path.Combine(_w.T.DataDir, "shop.png");
+        Assert.True(_w.Window.SaveScreenshot(path));
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         var (x, y, w, h) = Pixels(name);
         var crop = new List<byte>();
@@ -110,7 +94,7 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void Buy_and_confirm_raise_the_balance_in_the_screenshot_and_the_ad_adds_the_reward()
     {
-        OpenWindow();
+        _w.Open();
         Start();
         var before = Shot("ShopCoins");
         Click("Buy 100Button", () => Label("ShopReport") != "");
@@ -127,14 +111,14 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void A_cancelled_purchase_buys_nothing_and_tracks_one_cancel()
     {
-        OpenWindow();
-        var analytics = Path.Combine(_t.DataDir, "analytics.jsonl");
+        _w.Open();
+        var analytics = Path.Combine(_w.T.DataDir, "analytics.jsonl");
         AnalyticsService.LogFilePath = analytics;
         Start("UserCancelled");
         static int Cancels(string path) =>
             File.Exists(path) ? File.ReadAllLines(path).Count(l => l.Contains("\"PurchaseCancelled\"", StringComparison.Ordinal)) : 0;
         Click("Buy 100Button", () => Cancels(analytics) > 0);
-        _t.Step(3);
+        _w.T.Step(3);
 
         Assert.Equal(1, Cancels(analytics));
         Assert.Equal(("", "", "Coins: 0"), (Label("ShopReport"), Label("ShopFailure"), Label("ShopCoins")));
@@ -143,7 +127,7 @@ public sealed class SampleShopWindowTests : IDisposable
     [WindowFact(NeedsXdotool = true)]
     public void An_unconfirmed_purchase_shows_again_after_a_restart_of_the_scripts()
     {
-        OpenWindow();
+        _w.Open();
         Start();
         Click("Buy 500Button", () => Label("ShopReport") != "");
         var report = Label("ShopReport");

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Raylib;
 using Engine.Scene;
 using Kavrogame;
@@ -21,9 +20,7 @@ internal static class SampleWindowDriver
     /// </summary>
     public static void Click(RaylibWindow window, TestWorld t, RectTransform target, Func<bool> done)
     {
-        var corners = new Vector3[4];
-        target.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
+        var centre = UiPointer.Centre(target);
         // Window pixels grow downward; the UI's y grows upward.
         Xdotool.Click(window.Title, (int)centre.X, (int)(WindowHeight - centre.Y), t.World, () => t.Step());
         t.StepUntil(done);

@@ -6,14 +6,18 @@ namespace TestSupport;
 /// <summary>
 /// A world on a manual clock in a temporary data folder; each step advances the clock first. Its platform SDKs are
 /// manual-mode stand-ins of its own, so nothing a test's scripts start is answered unless the test answers it.
+/// A data folder the test names is its own and stays; the package folder is the data folder unless named.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
-    public TestWorld(double frameSeconds = 1.0 / 60)
+    private readonly bool _ownsDataDir;
+
+    public TestWorld(double frameSeconds = 1.0 / 60, string? dataDir = null, string? packageDir = null)
     {
         FrameSeconds = frameSeconds;
-        DataDir = Directory.CreateTempSubdirectory("engine-tests-").FullName;
-        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataDir, PackagePath = DataDir });
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("engine-tests-").FullName;
+        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataDir, PackagePath = packageDir ?? DataDir });
         World.App.UrlOpener = Urls;
         World.App.TargetFrameRate = 0;
         Sdks = ManualSdks.Install(World);
@@ -56,6 +60,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        if (!_ownsDataDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

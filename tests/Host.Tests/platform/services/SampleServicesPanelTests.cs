@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
@@ -43,11 +41,7 @@ public sealed class SampleServicesPanelTests : IDisposable
 
     private void Click(string path)
     {
-        var button = (RectTransform)Panel.Find(path)!;
-        var corners = new Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        new SyntheticPointer(_bed.World.World).Click(new Vector2(centre.X, centre.Y));
+        UiPointer.Click(_bed.World.World, (RectTransform)Panel.Find(path)!);
         _bed.World.Step();
     }
 

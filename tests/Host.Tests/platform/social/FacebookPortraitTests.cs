@@ -136,11 +136,7 @@ public sealed class FacebookPortraitTests : IDisposable
         using var server = new PictureServer();
         var url = path == "file:" ? "file:///etc/hostname" : server.Base + path;
         _bed.Manager.DownloadFBPortraitByUrl(url, "81", 0, Handler);
-        for (var i = 0; i < 2000 && _answers.Count == 0; i++)
-        {
-            _bed.Step();
-            if (_answers.Count == 0) Thread.Sleep(5);
-        }
+        _bed.World.StepUntil(() => _answers.Count > 0);
         var (ok, _) = Assert.Single(_answers);
         Assert.Equal(accepted, ok);
         Assert.Equal(accepted, File.Exists(CachedFile("81")));

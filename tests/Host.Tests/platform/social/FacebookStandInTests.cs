@@ -21,11 +21,7 @@ public sealed class FacebookStandInTests : IDisposable
 
     private void StepUntil(Func<bool> done)
     {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            _bed.Step();
-            if (!done()) Thread.Sleep(2); // the login answer comes from a worker thread
-        }
+        _bed.World.StepUntil(done); // the login answer comes from a worker thread
         Assert.True(done());
     }
 

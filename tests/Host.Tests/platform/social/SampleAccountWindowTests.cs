@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -48,23 +46,13 @@ public sealed class SampleAccountWindowTests : IDisposable
 
     private void Click(string path)
     {
-        var button = (RectTransform)SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!;
-        var corners = new Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        UiPointer.Click(_t.World, (RectTransform)SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!);
     }
 
     private static Text Label(string path) => SceneObject.Find("UIWindowsRoot")!.Transform.Find(path)!.SceneObject.GetComponent<Text>()!;
 
-    private void StepUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 2000 && !done(); i++)
-        {
-            _t.Step();
-            if (!done()) Thread.Sleep(2); // the login answer comes from a worker thread
-        }
-    }
+    // The login answer comes from a worker thread.
+    private void StepUntil(Func<bool> done) => _t.StepUntil(done);
 
     [Fact]
     public void Facebook_login_shows_the_name_and_portrait_and_share_and_log_out_answer()

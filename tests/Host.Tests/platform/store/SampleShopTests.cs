@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Kavrogame;
@@ -50,11 +48,7 @@ public sealed class SampleShopTests : IDisposable
 
     private void Click(string name)
     {
-        var button = (RectTransform)Panel.Find(name)!;
-        var corners = new Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) / 2;
-        new SyntheticPointer(_t.World).Click(new Vector2(centre.X, centre.Y));
+        UiPointer.Click(_t.World, (RectTransform)Panel.Find(name)!);
         _t.Step();
     }
 

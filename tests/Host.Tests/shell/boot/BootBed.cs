@@ -26,9 +26,8 @@ namespace Host.Tests.shell.boot;
 /// </summary>
 internal sealed class BootBed : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60;
-
     private readonly TempFolder _root = new("boot-bed-");
+    private readonly TestWorld _t;
     private readonly LogCapture _log = new(_ => true);
     private readonly List<DevServerHost> _servers = [];
 
@@ -37,12 +36,8 @@ internal sealed class BootBed : IDisposable
         ResetStatics();
         ServerDir = Path.Combine(_root.Path, "server", "Android");
         Repo.CopyTree(serverSource ?? content.Server, ServerDir);
-        DataRoot = dataRoot ?? Path.Combine(_root.Path, "data");
-        World = new World(new WorldOptions { Clock = Clock, PersistentDataPath = DataRoot, PackagePath = packageRoot ?? content.PackageRoot });
-        World.App.TargetFrameRate = 0;
-        World.App.UrlOpener = Urls;
+        _t = new TestWorld(dataDir: dataRoot ?? Path.Combine(_root.Path, "data"), packageDir: packageRoot ?? content.PackageRoot);
         World.BindMainThread();
-        ManualSdks.Install(World);
         ResourceManager.DownloaderModule = new DownloaderModule();
 
         Bundles = Start(new DevServerOptions { ContentRoot = ServerDir });
@@ -58,11 +53,10 @@ internal sealed class BootBed : IDisposable
         BuildScene();
     }
 
-    public ManualClock Clock { get; } = new();
-    public RecordingUrlOpener Urls { get; } = new();
-    public World World { get; }
+    public RecordingUrlOpener Urls => _t.Urls;
+    public World World => _t.World;
     public string ServerDir { get; }
-    public string DataRoot { get; }
+    public string DataRoot => _t.DataDir;
     public DevServerHost Bundles { get; }
     public DevServerHost GatewayHost { get; }
     public GatewayModule Gateway { get; }
@@ -107,15 +101,7 @@ internal sealed class BootBed : IDisposable
         StepUntil(() => Starts > before, "GameMain.Start()");
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.BindMainThread();
-            Clock.Advance(FrameSeconds);
-            World.Loop.Step();
-        }
-    }
+    public void Step(int frames = 1) => _t.Step(frames);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; transfers are real, so frames are a millisecond apart.</summary>
     public void StepUntil(Func<bool> condition, string what, double boundSeconds = 30)
@@ -191,7 +177,7 @@ internal sealed class BootBed : IDisposable
         if (KavroWebSocketManager.HasInstance) KavroWebSocketManager.StopWebSocket();
         if (HttpManager.HasInstance) HttpManager.SetReceiveAction(null);
         Step();
-        World.Dispose();
+        _t.Dispose();
         TalkServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var server in _servers) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         LoadBed.ResetPipeline();
